@@ -1,0 +1,64 @@
+namespace CitySandbox.Platform;
+
+/// <summary>
+/// The components that receive one per-step hook, in registration order. Removal leaves a hole that is
+/// compacted after the pass, so a hook may add or remove components while the list is being walked.
+/// </summary>
+internal sealed class ComponentList
+{
+    private GameComponent?[] _items = new GameComponent?[64];
+    private int _count;
+    private bool _holes;
+    private readonly Func<GameComponent, int> _getSlot;
+    private readonly Action<GameComponent, int> _setSlot;
+
+    public ComponentList(Func<GameComponent, int> getSlot, Action<GameComponent, int> setSlot)
+    {
+        _getSlot = getSlot;
+        _setSlot = setSlot;
+    }
+
+    public int Count => _count;
+    public GameComponent? this[int i] => _items[i];
+
+    public void Add(GameComponent c)
+    {
+        if (_getSlot(c) >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _setSlot(c, _count);
+        _items[_count++] = c;
+    }
+
+    public void Remove(GameComponent c)
+    {
+        int slot = _getSlot(c);
+        if (slot < 0) return;
+        _items[slot] = null;
+        _setSlot(c, -1);
+        _holes = true;
+    }
+
+    public void Compact()
+    {
+        if (!_holes) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _items[r];
+            if (c is null) continue;
+            if (w != r) { _items[w] = c; _setSlot(c, w); }
+            w++;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = false;
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < _count; i++) if (_items[i] is { } c) _setSlot(c, -1);
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        _holes = false;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Reflection;
+
+namespace CitySandbox.Platform;
+
+/// <summary>
+/// A behaviour attached to a <see cref="SceneObject"/>. The engine calls the lifecycle hooks: OnCreate
+/// inside the add or clone (or when the object first becomes active), OnBegin once before the first frame
+/// or physics step, the per-frame hooks while enabled and active, and OnRemoved when destroyed.
+/// </summary>
+public abstract class GameComponent : EngineObject
+{
+    private bool _enabled = true;
+
+    internal bool created;
+    internal bool begun;
+    internal bool beginQueued;
+    internal bool registered;
+    internal bool wasActiveAtDestroy;
+    internal bool finalized;
+    internal int frameSlot = -1, physicsSlot = -1, lateSlot = -1;
+    internal List<Routine>? routines;
+    internal HookSet hooks;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (destroyed || !created || !SceneObject.ActiveInHierarchy) return;
+            if (value) Lifecycle.Activate(this);
+            else Lifecycle.Deactivate(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !destroyed && SceneObject.ActiveInHierarchy;
+    public bool HasBegun => begun;
+
+    // ---- lifecycle hooks ----
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnBegin() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnActivated() { }
+    protected internal virtual void OnDeactivated() { }
+    protected internal virtual void OnRemoved() { }
+    protected internal virtual void OnVolumeEnter(Collider other) { }
+    protected internal virtual void OnVolumeExit(Collider other) { }
+    protected internal virtual void OnContact(Contact contact) { }
+    protected internal virtual void OnContactStay(Contact contact) { }
+    protected internal virtual void OnParticleHit(SceneObject other) { }
+    protected internal virtual void OnRootMotion() { }
+    protected internal virtual void OnIKPass(int layer) { }
+    protected internal virtual void OnParentChanged() { }
+    protected internal virtual void OnChildrenChanged() { }
+
+    // ---- lookups on the own object ----
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
+    // ---- routines ----
+    /// <summary>Runs the routine's first step now, up to its first wait; the frame loop resumes it afterwards.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body)
+    {
+        var r = new Routine(this, body);
+        if (destroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine not started: {Name} is inactive");
+            r.Finish();
+            return r;
+        }
+        (routines ??= new List<Routine>()).Add(r);
+        GameRuntime.Require().Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || routine.Owner != this) return;
+        routine.Finish();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (routines == null) return;
+        foreach (var r in routines.ToArray()) r.Finish();
+        routines.Clear();
+    }
+
+    // ---- scheduled calls by method name ----
+    public void ScheduleCall(string methodName, float delay) =>
+        GameRuntime.Require().Calls.Schedule(this, methodName, delay, 0f, repeating: false);
+
+    /// <summary>Calls the method after <paramref name="delay"/> and then every <paramref name="repeatInterval"/> seconds.</summary>
+    public void ScheduleCall(string methodName, float delay, float repeatInterval) =>
+        GameRuntime.Require().Calls.Schedule(this, methodName, delay, repeatInterval, repeating: true);
+
+    public bool IsCallScheduled(string methodName) => GameRuntime.Current?.Calls.IsScheduled(this, methodName) ?? false;
+    public bool IsCallScheduled() => GameRuntime.Current?.Calls.IsScheduled(this, null) ?? false;
+    public void CancelCall(string methodName) => GameRuntime.Current?.Calls.Cancel(this, methodName);
+    public void CancelCall() => GameRuntime.Current?.Calls.Cancel(this, null);
+
+    public override string ToString() => destroyed ? "null" : $"{SceneObject.Name} ({GetType().Name})";
+}
+
+/// <summary>Which per-step hooks a component type overrides, so the loop visits only those.</summary>
+[Flags]
+internal enum HookSet
+{
+    None = 0,
+    Frame = 1,
+    Physics = 2,
+    Late = 4,
+}
+
+internal static class HookTable
+{
+    private static readonly Dictionary<Type, HookSet> s_cache = new();
+
+    public static HookSet Of(Type t)
+    {
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue(t, out var h)) return h;
+            h = HookSet.None;
+            if (Overrides(t, nameof(GameComponent.OnFrame))) h |= HookSet.Frame;
+            if (Overrides(t, nameof(GameComponent.OnPhysicsStep))) h |= HookSet.Physics;
+            if (Overrides(t, nameof(GameComponent.OnLateFrame))) h |= HookSet.Late;
+            s_cache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(GameComponent);
+    }
+}

@@ -1,0 +1,136 @@
+namespace CitySandbox.Platform;
+
+public enum WaitKind : byte
+{
+    /// <summary>Resume in the next frame's routine phase.</summary>
+    NextFrame,
+    /// <summary>Resume once this many seconds of scaled game time have passed.</summary>
+    Seconds,
+    /// <summary>Resume once this many seconds of real (unscaled) time have passed.</summary>
+    UnscaledSeconds,
+    /// <summary>Resume at the end of the current frame, after rendering.</summary>
+    EndOfFrame,
+    /// <summary>Resume in the first routine phase in which a condition holds.</summary>
+    Until,
+    /// <summary>Resume when another routine has finished.</summary>
+    Routine,
+}
+
+/// <summary>What a routine waits for; yield one from an iterator. <c>default</c> is the next frame.</summary>
+public readonly struct Wait
+{
+    public readonly WaitKind Kind;
+    public readonly float Seconds;
+    internal readonly object? Payload;
+
+    private Wait(WaitKind kind, float seconds, object? payload = null) { Kind = kind; Seconds = seconds; Payload = payload; }
+
+    public static Wait NextFrame => default;
+    public static Wait EndOfFrame => new(WaitKind.EndOfFrame, 0f);
+    public static Wait ForSeconds(float seconds) => new(WaitKind.Seconds, seconds);
+    public static Wait ForUnscaledSeconds(float seconds) => new(WaitKind.UnscaledSeconds, seconds);
+    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0f, condition);
+    public static Wait For(Routine other) => new(WaitKind.Routine, 0f, other);
+}
+
+/// <summary>A resumable procedure owned by a component, stopped with its object's deactivation or destruction.</summary>
+public sealed class Routine
+{
+    internal readonly IEnumerator<Wait> body;
+    internal Wait wait;
+    internal float resumeAt;
+    internal int yieldFrame;
+    internal bool inEndOfFrameList;
+
+    public GameComponent Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+
+    internal Routine(GameComponent owner, IEnumerator<Wait> body) { Owner = owner; this.body = body; }
+
+    internal void Finish()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        Owner.routines?.Remove(this);
+        try { body.Dispose(); } catch (Exception e) { Log.Error($"Routine of {Owner} failed while stopping: {e.Message}"); }
+    }
+}
+
+/// <summary>Resumes routines in the frame loop's routine phase and at the end of the frame.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly List<Routine> _waiting = new();
+    private readonly List<Routine> _endOfFrame = new();
+    private readonly List<Routine> _endSwap = new();
+
+    public int WaitingCount => _waiting.Count;
+
+    public void Start(Routine r) => Step(r);
+
+    /// <summary>Advances a routine to its next wait; false when it has finished.</summary>
+    private void Step(Routine r)
+    {
+        bool more;
+        try { more = r.IsRunning && r.body.MoveNext(); }
+        catch (Exception e)
+        {
+            GameRuntime.ReportException(e, $"Routine of {r.Owner}");
+            more = false;
+        }
+        if (!more) { r.Finish(); return; }
+        r.wait = r.body.Current;
+        r.yieldFrame = GameTime.FrameCount;
+        switch (r.wait.Kind)
+        {
+            case WaitKind.Seconds: r.resumeAt = GameTime.Time + MathF.Max(0f, r.wait.Seconds); break;
+            case WaitKind.UnscaledSeconds: r.resumeAt = GameTime.UnscaledTime + MathF.Max(0f, r.wait.Seconds); break;
+        }
+        if (r.wait.Kind == WaitKind.EndOfFrame) _endOfFrame.Add(r);
+        else _waiting.Add(r);
+    }
+
+    /// <summary>Routine phase: resume every routine whose wait is over.</summary>
+    public void Resume()
+    {
+        int n = _waiting.Count;
+        int frame = GameTime.FrameCount;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _waiting[i];
+            if (!r.IsRunning) continue;
+            if (r.wait.Kind == WaitKind.EndOfFrame) continue;
+            if (r.yieldFrame >= frame) continue;
+            if (!Ready(r)) continue;
+            // Remove before stepping: the step may re-add it with a new wait.
+            _waiting[i] = null!;
+            Step(r);
+        }
+        _waiting.RemoveAll(static r => r == null || !r.IsRunning || r.wait.Kind == WaitKind.EndOfFrame);
+    }
+
+    private static bool Ready(Routine r) => r.wait.Kind switch
+    {
+        WaitKind.NextFrame => true,
+        WaitKind.Seconds => GameTime.Time >= r.resumeAt,
+        WaitKind.UnscaledSeconds => GameTime.UnscaledTime >= r.resumeAt,
+        WaitKind.Until => ((Func<bool>)r.wait.Payload!)(),
+        WaitKind.Routine => !((Routine)r.wait.Payload!).IsRunning,
+        _ => false,
+    };
+
+    public void ResumeEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0) return;
+        _endSwap.Clear();
+        _endSwap.AddRange(_endOfFrame);
+        _endOfFrame.Clear();
+        foreach (var r in _endSwap)
+        {
+            if (!r.IsRunning) continue;
+            Step(r);
+        }
+        _endSwap.Clear();
+    }
+
+    public void Clear() { _waiting.Clear(); _endOfFrame.Clear(); }
+}

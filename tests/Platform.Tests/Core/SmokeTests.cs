@@ -1,0 +1,25 @@
+using CitySandbox.Platform;
+
+namespace CitySandbox.Platform.Tests.Core;
+
+public sealed class SmokeTests : EngineTest
+{
+    private sealed class Counter : GameComponent
+    {
+        public int Created, Begun, Frames;
+        protected internal override void OnCreate() => Created++;
+        protected internal override void OnBegin() => Begun++;
+        protected internal override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void AddComponent_RunsCreateNowAndBeginBeforeFirstFrame()
+    {
+        var c = new SceneObject("a").AddComponent<Counter>();
+        Assert.Equal(1, c.Created);
+        Assert.Equal(0, c.Begun);
+        Runtime.RunFrames(2);
+        Assert.Equal(1, c.Begun);
+        Assert.Equal(2, c.Frames);
+    }
+}

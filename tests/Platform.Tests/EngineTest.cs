@@ -1,0 +1,27 @@
+using CitySandbox.Platform;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace CitySandbox.Platform.Tests;
+
+/// <summary>Gives each test a fresh headless runtime (static slots and process-wide maps reset).</summary>
+public abstract class EngineTest : IDisposable
+{
+    protected GameRuntime Runtime { get; }
+
+    protected EngineTest(float frameTime = 1f / 60)
+    {
+        Runtime = GameRuntime.StartHeadless(frameTime);
+    }
+
+    public virtual void Dispose()
+    {
+        Runtime.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Lines recorded since the runtime started.</summary>
+    protected static IReadOnlyList<LogLine> Lines => Log.Recorded;
+    protected static bool Logged(string text) => Log.Contains(text);
+    protected static int LoggedCount(string text) => Log.CountText(text);
+}
