@@ -43,23 +43,23 @@ public abstract class GameComponent : EngineObject
     public bool HasBegun => begun;
 
     // ---- lifecycle hooks ----
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnBegin() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnActivated() { }
-    protected internal virtual void OnDeactivated() { }
-    protected internal virtual void OnRemoved() { }
-    protected internal virtual void OnVolumeEnter(Collider other) { }
-    protected internal virtual void OnVolumeExit(Collider other) { }
-    protected internal virtual void OnContact(Contact contact) { }
-    protected internal virtual void OnContactStay(Contact contact) { }
-    protected internal virtual void OnParticleHit(SceneObject other) { }
-    protected internal virtual void OnRootMotion() { }
-    protected internal virtual void OnIKPass(int layer) { }
-    protected internal virtual void OnParentChanged() { }
-    protected internal virtual void OnChildrenChanged() { }
+    public virtual void OnCreate() { }
+    public virtual void OnBegin() { }
+    public virtual void OnFrame() { }
+    public virtual void OnPhysicsStep() { }
+    public virtual void OnLateFrame() { }
+    public virtual void OnActivated() { }
+    public virtual void OnDeactivated() { }
+    public virtual void OnRemoved() { }
+    public virtual void OnVolumeEnter(Collider other) { }
+    public virtual void OnVolumeExit(Collider other) { }
+    public virtual void OnContact(Contact contact) { }
+    public virtual void OnContactStay(Contact contact) { }
+    public virtual void OnParticleHit(SceneObject other) { }
+    public virtual void OnRootMotion() { }
+    public virtual void OnIKPass(int layer) { }
+    public virtual void OnParentChanged() { }
+    public virtual void OnChildrenChanged() { }
 
     // ---- lookups on the own object ----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -7,9 +7,9 @@ public sealed class SmokeTests : EngineTest
     private sealed class Counter : GameComponent
     {
         public int Created, Begun, Frames;
-        protected internal override void OnCreate() => Created++;
-        protected internal override void OnBegin() => Begun++;
-        protected internal override void OnFrame() => Frames++;
+        public override void OnCreate() => Created++;
+        public override void OnBegin() => Begun++;
+        public override void OnFrame() => Frames++;
     }
 
     [Fact]

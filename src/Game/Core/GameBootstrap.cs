@@ -1,0 +1,27 @@
+using CitySandbox.Game.Content;
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Core;
+
+public sealed record GameBootstrapOptions
+{
+    public bool Mobile { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Remote configuration source from the command line, if any.</summary>
+    public string? ConfigUrl { get; init; }
+}
+
+/// <summary>Sets up a fresh runtime for the game: the build list and the game-wide options.</summary>
+public static class GameBootstrap
+{
+    public static GameBootstrapOptions Options { get; private set; } = new();
+
+    public static void Configure(GameBootstrapOptions options)
+    {
+        Options = options;
+        SceneManager.SetBuildList(GameScenes.BuildList());
+    }
+
+    [RuntimeReset]
+    internal static void Reset() => Options = new GameBootstrapOptions();
+}
