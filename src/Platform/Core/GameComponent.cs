@@ -83,6 +83,14 @@ public abstract class GameComponent : EngineObject
         return r;
     }
 
+    /// <summary>A routine handle that never runs (a call kept pending for an inactive owner).</summary>
+    public Routine CreateStoppedRoutine()
+    {
+        var r = new Routine(this, Enumerable.Empty<Wait>().GetEnumerator());
+        r.Finish();
+        return r;
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine == null || routine.Owner != this) return;

@@ -1,0 +1,8 @@
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Pedestrians;
+
+/// <summary>The pedestrian spawner and pool.</summary>
+public sealed partial class NpcSpawner : GameComponent
+{
+}

@@ -1,0 +1,8 @@
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Traffic;
+
+/// <summary>A waypoint network of the city (pavements or roads).</summary>
+public sealed partial class WaypointCollection : GameComponent
+{
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using CitySandbox.Platform;
+
+namespace CitySandbox.Platform.Tests.Core;
+
+public sealed class SettingsStoreTests : EngineTest, IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cs-settings-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_dir, "settings.json");
+
+    [Fact]
+    public void FileStore_RoundTripsEveryKind_ThroughAFreshInstance()
+    {
+        var s = new FileSettingsStore(FilePath);
+        s.SetInt("screenresolutionWid", 2400);
+        s.SetFloat("volume", 0.25f);
+        s.SetString("KEY_VEHICLEDATA_garage", "{\"a\":1}");
+        var again = new FileSettingsStore(FilePath);
+        Assert.Equal(2400, again.GetInt("screenresolutionWid"));
+        Assert.Equal(0.25f, again.GetFloat("volume"));
+        Assert.Equal("{\"a\":1}", again.GetString("KEY_VEHICLEDATA_garage"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"k\": {\"type\": \"int\", \"value\": \"seven\"}}")]
+    [InlineData("{\"k\": {\"type\": \"blob\", \"value\": 1}}")]
+    public void FileStore_CorruptFile_IsMovedAsideWithAWarning_AndStartsEmpty(string content)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, content);
+        var s = new FileSettingsStore(FilePath);
+        Assert.Empty(s.Keys);
+        Assert.Contains(Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("moved aside"));
+        var aside = Directory.GetFiles(_dir, "settings.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        s.SetInt("x", 1);
+        Assert.Equal(1, new FileSettingsStore(FilePath).GetInt("x"));
+    }
+
+    [Fact]
+    public void Store_RefusesNonFiniteFloatsAndEmptyKeys_KeepingWhatWasStored()
+    {
+        var s = new MemorySettingsStore();
+        s.SetFloat("f", 1.5f);
+        s.SetFloat("f", float.NaN);
+        s.SetInt("", 3);
+        Assert.Equal(1.5f, s.GetFloat("f"));
+        Assert.False(s.HasKey(""));
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+}
+
+public sealed class ContentLoaderTests : EngineTest, IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "cs-content-" + Guid.NewGuid().ToString("N"));
+
+    public sealed class Cheat : DataAsset
+    {
+        public string CheatName = "";
+        public string Code = "";
+    }
+
+    [Fact]
+    public void LoadAll_IsOrderedByFileName_AndSkipsMalformedRecordsByName()
+    {
+        var dir = Path.Combine(_root, "Cheats");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "b.json"), "{\"CheatName\":\"Tank\",\"Code\":\"2\"}");
+        File.WriteAllText(Path.Combine(dir, "a.json"), "{\"CheatName\":\"Car\",\"Code\":\"1\"}");
+        File.WriteAllText(Path.Combine(dir, "c.json"), "{\"CheatName\": ");
+        ContentLoader.Root = _root;
+        var all = ContentLoader.LoadAll<Cheat>("Cheats");
+        Assert.Equal(["Car", "Tank"], all.Select(c => c.CheatName));
+        Assert.Equal("a", all[0].AssetName);
+        Assert.Contains(Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("c.json"));
+    }
+
+    [Fact]
+    public void LoadAll_MissingFolder_IsAWarningAndEmpty()
+    {
+        ContentLoader.Root = _root;
+        Assert.Empty(ContentLoader.LoadAll<Cheat>("Nope"));
+        Assert.Contains(Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+    }
+}
+
+public sealed class TransformTests : EngineTest
+{
+    [Theory]
+    [InlineData(0, 90, 0, 1, 0, 0)]    // yaw right turns forward to +x
+    [InlineData(90, 0, 0, 0, -1, 0)]   // pitch down looks at the ground
+    [InlineData(0, 180, 0, 0, 0, -1)]
+    public void Euler_TurnsForwardAsTheGameFrameExpects(float x, float y, float z, float fx, float fy, float fz)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(x, y, z));
+        Assert.Equal(fx, f.X, 4);
+        Assert.Equal(fy, f.Y, 4);
+        Assert.Equal(fz, f.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 100, 5)]
+    [InlineData(45, 270, 180)]
+    public void ToEuler_RoundTrips(float x, float y, float z)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        var back = MathUtil.Euler(MathUtil.ToEuler(q));
+        Assert.True(MathUtil.QuaternionAngle(q, back) < 0.05f);
+    }
+
+    [Fact]
+    public void WorldPlacement_ComposesThroughParents_AndSetParentKeepsWorld()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        AssertNear(new Vector3(11, 0, 0), child.Transform.Position);
+        child.Transform.SetParent(null);
+        AssertNear(new Vector3(11, 0, 0), child.Transform.Position);
+        child.Transform.SetParent(parent.Transform);
+        AssertNear(new Vector3(11, 0, 0), child.Transform.Position);
+        AssertNear(new Vector3(0, 0, 1), child.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void NonFiniteValues_AreRejectedWithAnError()
+    {
+        var o = new SceneObject("o");
+        o.Transform.Position = new Vector3(1, 2, 3);
+        o.Transform.Position = new Vector3(float.NaN, 0, 0);
+        Assert.Equal(new Vector3(1, 2, 3), o.Transform.Position);
+        Assert.Contains(Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void LookRotation_FacesTheTarget_EvenStraightUp()
+    {
+        var o = new SceneObject("o");
+        o.Transform.LookAt(new Vector3(0, 5, 0));
+        AssertNear(Vector3.UnitY, o.Transform.Forward);
+        o.Transform.LookAt(new Vector3(-3, 0, 0));
+        AssertNear(-Vector3.UnitX, o.Transform.Forward);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
+
+public sealed class LayerTests
+{
+    [Fact]
+    public void NamedLayers_AndMasks()
+    {
+        Layers.Reset();
+        Assert.Equal(2, Layers.NameToLayer("Ignore Raycast"));
+        Assert.Equal(12, Layers.NameToLayer("Vehicle Mesh Collider"));
+        Assert.Equal(14, Layers.NameToLayer("Weapon"));
+        var mask = LayerMask.GetMask("Default", "Terrain");
+        Assert.True(mask.Contains(0) && mask.Contains(Layers.Terrain) && !mask.Contains(Layers.Walls));
+        Layers.IgnoreCollision(2, 2);
+        Assert.False(Layers.Collide(2, 2));
+        Assert.True(Layers.Collide(2, 3));
+        Layers.Reset();
+    }
+}
