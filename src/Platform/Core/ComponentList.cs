@@ -6,7 +6,8 @@ namespace CitySandbox.Platform;
 /// </summary>
 internal sealed class ComponentList
 {
-    private GameComponent?[] _items = new GameComponent?[64];
+    // Read directly by the frame loop's hot passes; re-read after every call since hooks may grow it.
+    internal GameComponent?[] _items = new GameComponent?[64];
     private int _count;
     private bool _holes;
     private readonly Func<GameComponent, int> _getSlot;

@@ -191,23 +191,35 @@ public sealed class GameRuntime : IDisposable
         if (_accumulator < 0f) _accumulator = 0f;
     }
 
+    // One tight loop per hook: the try block sits outside the loop so the common path stays lean;
+    // after an exception the pass resumes with the next component.
     private void RunHook(ComponentList list, HookSet hook)
     {
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var c = list[i];
-            if (c is null || !c.begun) continue;
             try
             {
                 switch (hook)
                 {
-                    case HookSet.Frame: c.OnFrame(); break;
-                    case HookSet.Physics: c.OnPhysicsStep(); break;
-                    default: c.OnLateFrame(); break;
+                    case HookSet.Frame:
+                        for (; i < n; i++) { var c = list._items[i]; if (c is not null && c.begun) c.OnFrame(); }
+                        break;
+                    case HookSet.Physics:
+                        for (; i < n; i++) { var c = list._items[i]; if (c is not null && c.begun) c.OnPhysicsStep(); }
+                        break;
+                    default:
+                        for (; i < n; i++) { var c = list._items[i]; if (c is not null && c.begun) c.OnLateFrame(); }
+                        break;
                 }
             }
-            catch (Exception e) { ReportException(e, $"{hook} hook of {c.GetType().Name} on {c.SceneObject.Name}"); }
+            catch (Exception e)
+            {
+                var c = list._items[i];
+                ReportException(e, $"{hook} hook of {c?.GetType().Name} on {c?.SceneObject.Name}");
+                i++;
+            }
         }
         list.Compact();
     }

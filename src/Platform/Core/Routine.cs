@@ -56,63 +56,96 @@ public sealed class Routine
     }
 }
 
-/// <summary>Resumes routines in the frame loop's routine phase and at the end of the frame.</summary>
+/// <summary>
+/// Resumes routines in the frame loop's routine phase and at the end of the frame. Timed waits sit on
+/// heaps ordered by resume time, so a thousand sleeping routines cost one peek per frame.
+/// </summary>
 internal sealed class RoutineScheduler
 {
-    private readonly List<Routine> _waiting = new();
+    private readonly List<Routine> _polled = new();      // next frame, until, routine
+    private readonly List<Routine> _polledSwap = new();
+    private readonly PriorityQueue<Routine, (float at, long seq)> _scaled = new();
+    private readonly PriorityQueue<Routine, (float at, long seq)> _unscaled = new();
     private readonly List<Routine> _endOfFrame = new();
     private readonly List<Routine> _endSwap = new();
+    private readonly List<Routine> _due = new();
+    private long _seq;
 
-    public int WaitingCount => _waiting.Count;
+    public int WaitingCount => _polled.Count + _scaled.Count + _unscaled.Count;
 
     public void Start(Routine r) => Step(r);
 
-    /// <summary>Advances a routine to its next wait; false when it has finished.</summary>
+    /// <summary>Advances a routine to its next wait, filing it where that wait is watched.</summary>
     private void Step(Routine r)
     {
         bool more;
         try { more = r.IsRunning && r.body.MoveNext(); }
         catch (Exception e)
         {
+            r.Finish();
             GameRuntime.ReportException(e, $"Routine of {r.Owner}");
-            more = false;
+            return;
         }
         if (!more) { r.Finish(); return; }
         r.wait = r.body.Current;
         r.yieldFrame = GameTime.FrameCount;
         switch (r.wait.Kind)
         {
-            case WaitKind.Seconds: r.resumeAt = GameTime.Time + MathF.Max(0f, r.wait.Seconds); break;
-            case WaitKind.UnscaledSeconds: r.resumeAt = GameTime.UnscaledTime + MathF.Max(0f, r.wait.Seconds); break;
+            case WaitKind.Seconds:
+                r.resumeAt = GameTime.Time + MathF.Max(0f, r.wait.Seconds);
+                _scaled.Enqueue(r, (r.resumeAt, _seq++));
+                break;
+            case WaitKind.UnscaledSeconds:
+                r.resumeAt = GameTime.UnscaledTime + MathF.Max(0f, r.wait.Seconds);
+                _unscaled.Enqueue(r, (r.resumeAt, _seq++));
+                break;
+            case WaitKind.EndOfFrame:
+                _endOfFrame.Add(r);
+                break;
+            default:
+                _polled.Add(r);
+                break;
         }
-        if (r.wait.Kind == WaitKind.EndOfFrame) _endOfFrame.Add(r);
-        else _waiting.Add(r);
     }
 
-    /// <summary>Routine phase: resume every routine whose wait is over.</summary>
+    /// <summary>Routine phase: resume every routine whose wait is over, in the order they yielded.</summary>
     public void Resume()
     {
-        int n = _waiting.Count;
         int frame = GameTime.FrameCount;
-        for (int i = 0; i < n; i++)
+        _due.Clear();
+        TakeDue(_scaled, GameTime.Time, frame);
+        TakeDue(_unscaled, GameTime.UnscaledTime, frame);
+        foreach (var r in _due) if (r.IsRunning) Step(r);
+        _due.Clear();
+
+        if (_polled.Count == 0) return;
+        _polledSwap.Clear();
+        _polledSwap.AddRange(_polled);
+        _polled.Clear();
+        foreach (var r in _polledSwap)
         {
-            var r = _waiting[i];
             if (!r.IsRunning) continue;
-            if (r.wait.Kind == WaitKind.EndOfFrame) continue;
-            if (r.yieldFrame >= frame) continue;
-            if (!Ready(r)) continue;
-            // Remove before stepping: the step may re-add it with a new wait.
-            _waiting[i] = null!;
+            if (r.yieldFrame >= frame || !Ready(r)) { _polled.Add(r); continue; }
             Step(r);
         }
-        _waiting.RemoveAll(static r => r == null || !r.IsRunning || r.wait.Kind == WaitKind.EndOfFrame);
+        _polledSwap.Clear();
+    }
+
+    private void TakeDue(PriorityQueue<Routine, (float at, long seq)> heap, float now, int frame)
+    {
+        while (heap.TryPeek(out var r, out var key))
+        {
+            if (!r.IsRunning) { heap.Dequeue(); continue; }
+            // Never inside the frame it yielded in: a zero wait resumes on the next frame.
+            if (key.at > now || r.yieldFrame >= frame) break;
+            heap.Dequeue();
+            _due.Add(r);
+        }
     }
 
     private static bool Ready(Routine r) => r.wait.Kind switch
     {
         WaitKind.NextFrame => true,
-        WaitKind.Seconds => GameTime.Time >= r.resumeAt,
-        WaitKind.UnscaledSeconds => GameTime.UnscaledTime >= r.resumeAt,
         WaitKind.Until => ((Func<bool>)r.wait.Payload!)(),
         WaitKind.Routine => !((Routine)r.wait.Payload!).IsRunning,
         _ => false,
@@ -132,5 +165,8 @@ internal sealed class RoutineScheduler
         _endSwap.Clear();
     }
 
-    public void Clear() { _waiting.Clear(); _endOfFrame.Clear(); }
+    public void Clear()
+    {
+        _polled.Clear(); _scaled.Clear(); _unscaled.Clear(); _endOfFrame.Clear(); _due.Clear();
+    }
 }

@@ -19,7 +19,11 @@ internal sealed class ScheduledCalls
         public bool Cancelled;
     }
 
+    // Due calls come off a heap ordered by due time, then by scheduling order; cancelled ones are
+    // dropped lazily when they reach the top, so a frame with nothing due costs one peek.
+    private readonly PriorityQueue<Entry, (float due, long seq)> _queue = new();
     private readonly List<Entry> _entries = new();
+    private long _seq;
     private static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
 
     public int Count => _entries.Count;
@@ -40,11 +44,13 @@ internal sealed class ScheduledCalls
             return;
         }
         var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        _entries.Add(new Entry
+        var entry = new Entry
         {
             Owner = owner, Name = methodName, Call = call,
             Due = GameTime.Time + MathF.Max(0f, delay), Interval = interval, Repeating = repeating,
-        });
+        };
+        _entries.Add(entry);
+        _queue.Enqueue(entry, (entry.Due, _seq++));
     }
 
     private static MethodInfo? Find(Type type, string name)
@@ -78,22 +84,24 @@ internal sealed class ScheduledCalls
     /// <summary>Runs every call that is due. Calls scheduled while running wait for the next frame.</summary>
     public void Run()
     {
-        int n = _entries.Count;
         float now = GameTime.Time;
+        long limit = _seq; // anything enqueued from here on waits for the next frame
         bool anyDone = false;
-        for (int i = 0; i < n; i++)
+        while (_queue.TryPeek(out var e, out var key) && key.due <= now && key.seq < limit)
         {
-            var e = _entries[i];
+            _queue.Dequeue();
             if (e.Cancelled || !EngineObject.IsAlive(e.Owner)) { e.Cancelled = true; anyDone = true; continue; }
-            if (now < e.Due) continue;
-            if (e.Repeating) e.Due += e.Interval;
+            if (e.Repeating)
+            {
+                e.Due = MathF.Max(e.Due + e.Interval, now);
+                _queue.Enqueue(e, (e.Due, _seq++));
+            }
             else { e.Cancelled = true; anyDone = true; }
-            if (e.Repeating && e.Due < now) e.Due = now;
             try { e.Call(); }
             catch (Exception ex) { GameRuntime.ReportException(ex, $"Scheduled call {e.Name} on {e.Owner}"); }
         }
-        if (anyDone) _entries.RemoveAll(static e => e.Cancelled);
+        if (anyDone) _entries.RemoveAll(static x => x.Cancelled);
     }
 
-    public void Clear() => _entries.Clear();
+    public void Clear() { _entries.Clear(); _queue.Clear(); }
 }
