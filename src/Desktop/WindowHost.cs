@@ -1,7 +1,6 @@
-using System.Numerics;
+using CitySandbox.Desktop.Rendering;
 using CitySandbox.Platform;
 using Raylib_cs;
-using PColor = CitySandbox.Platform.Color;
 
 namespace CitySandbox.Desktop;
 
@@ -33,74 +32,21 @@ public static class WindowHost
             session.Abort();
             return Program.ExitFailed;
         }
-        if (!session.RealTime) Raylib.SetTargetFPS(0); else Raylib.SetTargetFPS(60);
-        var renderer = new SimpleRenderer(session);
-        session.Runtime.AddSystem(renderer, FramePhase.Render);
-        while (!session.ShouldStop && !Raylib.WindowShouldClose())
-            session.Frame(Raylib.GetFrameTime());
-        if (o.ScreenshotPath != null) renderer.SaveLastFrame(o.ScreenshotPath);
-        int code = session.Finish();
+        Raylib.SetWindowMinSize(1, 1);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (o.Fullscreen) WindowFrame.ToggleFullscreen();
+
+        int code;
+        using (var frame = new WindowFrame(session))
+        {
+            session.Runtime.AddSystem(frame, FramePhase.Render);
+            frame.Install();
+            while (!session.ShouldStop && !Raylib.WindowShouldClose())
+                session.Frame(Raylib.GetFrameTime());
+            if (o.ScreenshotPath != null) frame.SaveLastFrame(o.ScreenshotPath);
+            code = session.Finish();
+        }
         Raylib.CloseWindow();
         return code;
-    }
-
-    /// <summary>First renderer: every MeshRenderer as a lit-looking solid, through the main camera.</summary>
-    private sealed class SimpleRenderer(GameSession session) : IFrameSystem
-    {
-        private Image? _last;
-
-        public void Run(FramePhase phase)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(150, 200, 240, 255));
-            var cam = Platform.Camera.Main;
-            var c = new Camera3D
-            {
-                Position = cam != null ? ToRl(cam.Transform.Position) : new Vector3(20, 20, -20),
-                Target = cam != null ? ToRl(cam.Transform.Position + cam.Transform.Forward) : Vector3.Zero,
-                Up = cam != null ? ToRl(cam.Transform.Up) : Vector3.UnitY,
-                FovY = cam?.FieldOfView ?? 60f,
-                Projection = CameraProjection.Perspective,
-            };
-            Raylib.BeginMode3D(c);
-            foreach (var mr in SceneObject.FindAllOfType<MeshRenderer>())
-            {
-                var t = mr.Transform;
-                var size = mr.Size * t.LossyScale;
-                var pos = ToRl(t.TransformPoint(mr.Offset));
-                var col = ToRl(mr.Color);
-                switch (mr.Shape)
-                {
-                    case PrimitiveShape.Sphere: Raylib.DrawSphere(pos, size.X * 0.5f, col); break;
-                    default: Raylib.DrawCubeV(pos, new Vector3(size.X, size.Y, size.Z), col); break;
-                }
-            }
-            Raylib.EndMode3D();
-            Raylib.DrawFPS(10, 10);
-            Rlgl.DrawRenderBatchActive();
-            while (session.TryTakeScreenshotRequest(out var path)) Save(path);
-            if (session.Options.ScreenshotPath != null)
-            {
-                if (_last is { } old) Raylib.UnloadImage(old);
-                _last = Raylib.LoadImageFromScreen();
-            }
-            Raylib.EndDrawing();
-        }
-
-        private static void Save(string path)
-        {
-            var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, path);
-            Raylib.UnloadImage(img);
-        }
-
-        public void SaveLastFrame(string path)
-        {
-            if (_last is { } img) Raylib.ExportImage(img, path);
-        }
-
-        private static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
-        private static Raylib_cs.Color ToRl(PColor c) =>
-            new((byte)(MathUtil.Clamp01(c.R) * 255), (byte)(MathUtil.Clamp01(c.G) * 255), (byte)(MathUtil.Clamp01(c.B) * 255), (byte)(MathUtil.Clamp01(c.A) * 255));
     }
 }

@@ -13,48 +13,11 @@ public static class GameScenes
 
     public static IEnumerable<SceneDefinition> BuildList() =>
     [
-        new SceneDefinition("Splash", SplashScene.Build),
-        new SceneDefinition("MainMenu", MenuScene.Build),
-        new SceneDefinition("Loading", LoadingScene.Build),
+        new SceneDefinition("Splash", Menus.MenuScenes.Splash),
+        new SceneDefinition("MainMenu", Menus.MenuScenes.MainMenu),
+        new SceneDefinition("Loading", Menus.MenuScenes.Loading),
         new SceneDefinition("City", CityScene.Build),
     ];
-}
-
-/// <summary>Until the menus exist: the splash goes straight on to the city.</summary>
-internal static class SplashScene
-{
-    public static void Build(Scene scene)
-    {
-        var cam = new SceneObject("Main Camera");
-        cam.AddComponent<Camera>();
-        new SceneObject("SplashLoader").AddComponent<SceneAdvance>().Target = GameScenes.City;
-    }
-}
-
-internal static class MenuScene
-{
-    public static void Build(Scene scene) => SplashScene.Build(scene);
-}
-
-internal static class LoadingScene
-{
-    public static IEnumerable<float> Build(Scene scene)
-    {
-        var cam = new SceneObject("Main Camera");
-        cam.AddComponent<Camera>();
-        yield return 1f;
-    }
-}
-
-/// <summary>Loads another scene after a delay.</summary>
-internal sealed class SceneAdvance : GameComponent
-{
-    public int Target = GameScenes.City;
-    public float Delay = 1f;
-
-    public override void OnBegin() => ScheduleCall(nameof(Advance), Delay);
-
-    private void Advance() => SceneManager.LoadScene(Target);
 }
 
 /// <summary>A first look at the city: ground, a grid of blocks and a camera looking across it.</summary>
@@ -62,6 +25,7 @@ internal static class CityScene
 {
     public static IEnumerable<float> Build(Scene scene)
     {
+        GameServicesObject.Ensure();
         var ground = new SceneObject("Ground") { Layer = Layers.Terrain, Tag = "ground" };
         var gr = ground.AddComponent<MeshRenderer>();
         gr.Size = new Vector3(400, 0.2f, 400);

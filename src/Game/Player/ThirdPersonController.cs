@@ -1,18 +1,342 @@
+using System.Numerics;
+using CitySandbox.Game.Damage;
+using CitySandbox.Game.Player.Motion;
 using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Player;
 
-/// <summary>The player character (its concerns live in partial files of this class).</summary>
+/// <summary>
+/// Where the character learns whether the touch layout is on (the HUD manager). A missing source reads as
+/// the desktop layout.
+/// </summary>
+public interface IMobileLayoutSource
+{
+    bool IsMobile { get; }
+}
+
+/// <summary>What the character asks of the kit's ragdoll controller on its object.</summary>
+public interface IRagdollController
+{
+    /// <summary>Seconds the body stays limp before it gets up.</summary>
+    float TimeToGetUp { get; set; }
+    /// <summary>Sets the state to ragdolled: the body goes limp until its get-up time.</summary>
+    void SetRagdolled();
+    /// <summary>Applies a state change at once.</summary>
+    void RagdollStatesController();
+}
+
+/// <summary>
+/// The player character: turns the player's inputs into movement, animation, attacks, weapon handling and
+/// vehicle driving. This file holds the shared state, the order of work in each hook, death and hazards;
+/// each concern lives in its own partial file and hands its maths to the helpers under Motion and Weapons.
+/// </summary>
 public sealed partial class ThirdPersonController : GameComponent
 {
-}
+    public const string PlayerTag = "Player";
+    public const string DeadZoneTag = "DeadZone";
+    public const string RagdollZoneTag = "RagdollZone";
+    public const int ArmedLayer = 1;
+    public const float FatalDamage = 1000f;
+    public const float DeathSlowMotionScale = 0.1f;
+    public const float DeathSlowMotionLength = 4f;
+    public const float LimpTimeToGetUp = 900f;
 
-/// <summary>The third-person camera rig.</summary>
-public sealed partial class CamPivotController : GameComponent
-{
-}
+    public IMobileLayoutSource? Game;
+    public AnimationController? anim;
+    public Rigidbody? rb;
+    public Camera? MyCamera;
+    public CamPivotController? MyPivotCamera;
+    public IRagdollController? advancedRagdollController;
+    public FootPlacementIK? FootPlacerIK;
 
-/// <summary>The character's look: hair and emotes.</summary>
-public sealed partial class CharacterCustomizationManager : GameComponent
-{
+    public float Speed = 3f;
+    public float RotationSpeed = 3f;
+    public float JumpForce = 2.5f;
+    public float AirInfluenceControll = 0.5f;
+    public bool CurvedMovement = true;
+    public bool BodyInclination = true;
+    public bool RootMotion;
+    public float RootMotionSpeed = 1f;
+    public bool RootMotionRotation = true;
+    public Transform? DirectionTransform;
+    public float VelocityMultiplier;
+    public float VerticalY;
+    public float HorizontalX;
+    public float BodyRotation;
+    public Vector3 DesiredDirection;
+    public Quaternion DesiredCameraRotation = Quaternion.Identity;
+    public bool RagdollWhenDie;
+    public bool SlowmotionWhenDie;
+    public LayerMask WhatIsGround;
+    public float GroundCheckRadious = 0.1f;
+    public float GroundCheckHeighOfsset;
+    public float GroundCheckSize = 1f;
+    public bool EnableStepCorrection = true;
+    public float FootstepHeight = 0.55f;
+    public float ForwardStepOffset = 0.3f;
+    public float StepHeight = 0.05f;
+
+    public float IsArmedWeight;
+
+    /// <summary>A kill switch: 0 means dead at the next frame (a hard crash sets it); the real health is the Damageable's.</summary>
+    public float Health = 100f;
+
+    // State flags: the contract with the camera, the HUD, the vehicles and the doors.
+    public bool IsDead;
+    public bool DisableAllMove;
+    public bool CanMove;
+    public bool IsMoving;
+    public bool IsRunning;
+    public bool IsCrouched;
+    public bool IsJumping;
+    public bool IsGrounded = true;
+    public bool IsAttacking;
+    public bool IsArmed;
+    public bool IsAiming;
+    public bool ToPickupWeapon;
+    public bool IsRolling;
+    private bool _isDriving;
+    public bool ToEnterVehicle;
+    public bool CanShoot;
+    public bool IsReloading;
+    public bool WallInFront;
+    public bool InverseKinematics = true;
+
+    public BasicDamageGiver? _damageGiver;
+    public Damageable? _damageable;
+
+    public bool IsSliding;
+    public float SlidingVelocity;
+    public float GroundAngle;
+    public RaycastHit Step_Hit;
+    public bool AdjustHeight;
+
+    private InputService? _input;
+    private Collider? _collider;
+
+    /// <summary>Whether the character sits in the driver's seat.</summary>
+    public bool IsDriving
+    {
+        get => _isDriving;
+        set => _isDriving = value;
+    }
+
+    public override void OnCreate() => _damageable = GetComponent<Damageable>();
+
+    public override void OnBegin()
+    {
+        Game = FindMobileLayoutSource();
+        anim = GetComponent<AnimationController>();
+        rb = GetComponent<Rigidbody>();
+        AudioS = GetComponent<AudioEmitter>();
+        _collider = GetComponent<Collider>();
+        _damageGiver = GetComponentInChildren<BasicDamageGiver>();
+        WeaponPositions = IsAlive(PivotWeapons) ? PivotWeapons.GetComponent<WeaponAimRotationCenter>() : null;
+        _input = GameRuntime.Current?.Input;
+
+        WeaponID = WeaponSlotNone;
+        WeaponLayer = LayerMask.GetMask("Default", "Terrain", "Vehicle Mesh Collider", "Walls", "Weapon");
+        WeaponInUse = null;
+
+        MyCamera = FindFirstEnabledCamera();
+        MyPivotCamera = SceneObject.FindFirstOfType<CamPivotController>();
+
+        if (!IsAlive(HumanoidSpine?.SceneObject) && anim != null)
+            HumanoidSpine = anim.GetBoneTransform(HumanBone.UpperChest) ?? anim.GetBoneTransform(HumanBone.Spine);
+
+        advancedRagdollController = GetComponent<IRagdollController>();
+        FootPlacerIK = GetComponent<FootPlacementIK>();
+
+        HideCarriedWeapons();
+
+        DirectionTransform = CreateHiddenChild("Direction Transform");
+        IKPositionLeftHand = CreateHiddenChild("Left Hand IK Target");
+        IKPositionRightHand = CreateHiddenChild("Right Hand IK Target");
+    }
+
+    public override void OnFrame()
+    {
+        if (IsDead)
+        {
+            DeadFrame();
+            return;
+        }
+        if (!DisableAllMove)
+        {
+            InputStep();
+            HeadingStep();
+            FootstepTimerStep();
+            WeaponStateStep();
+            VehicleStep();
+            PickupStep();
+            WeaponIKStep();
+            FootPlacementStep();
+        }
+        if (DisableAllMove)
+        {
+            anim?.SetLayerWeight(ArmedLayer, 0f);
+            WeightIK = 0f;
+        }
+    }
+
+    public override void OnPhysicsStep()
+    {
+        if (IsDead) return;
+        MovementStep();
+        StepCorrectionStep();
+    }
+
+    // ---------------------------------------------------------------- operations
+
+    public void DisableLocomotion()
+    {
+        HorizontalX = 0f;
+        VerticalY = 0f;
+        VelocityMultiplier = 0f;
+        DisableAllMove = true;
+    }
+
+    public void DisableLocomotionForTime(float time)
+    {
+        DisableLocomotion();
+        ScheduleCall(nameof(EnableMove), time);
+    }
+
+    public void EnableMove() => DisableAllMove = false;
+
+    // Animation events, called by the character's clips at their authored times.
+    public void nomove() => CanMove = false;
+
+    public void move()
+    {
+        DisableAllMove = false;
+        CanMove = true;
+    }
+
+    public void roll()
+    {
+        IsRolling = true;
+        InverseKinematics = false;
+    }
+
+    public void rollout()
+    {
+        IsRolling = false;
+        CanMove = true;
+        InverseKinematics = true;
+    }
+
+    private void _disablejump() => IsJumping = false;
+
+    private void _disableroll() => IsRolling = false;
+
+    // ---------------------------------------------------------------- death and hazards
+
+    /// <summary>Death test: the kill switch or the real health at zero.</summary>
+    private void DeathTest()
+    {
+        bool killSwitch = Health <= 0f;
+        bool healthGone = _damageable != null && _damageable.health.GetVal() <= 0f && !IsDead;
+        if (!killSwitch && !healthGone) return;
+        anim?.SetTrigger("die");
+        if (SlowmotionWhenDie && IsAlive(MyPivotCamera)) MyPivotCamera.DoSlowMotion(DeathSlowMotionScale, DeathSlowMotionLength);
+        if (RagdollWhenDie && RagdollPresent)
+        {
+            advancedRagdollController!.SetRagdolled();
+            advancedRagdollController.TimeToGetUp = LimpTimeToGetUp;
+        }
+        IsDead = true;
+    }
+
+    private void DeadFrame()
+    {
+        Health = 0f;
+        _damageable?.ApplyDamage(new DamageInfo(FatalDamage));
+
+        CanMove = false;
+        IsArmed = false;
+        IsRolling = false;
+        _isDriving = false;
+        WallInFront = false;
+        InverseKinematics = false;
+        IsRunning = false;
+        IsCrouched = false;
+        IsJumping = false;
+        IsGrounded = false;
+        anim?.SetLayerWeight(ArmedLayer, 0f);
+
+        Transform.Rotation = HeadingModel.KeepYaw(Transform.Rotation);
+        SetSeatedPhysics(false);
+        if (rb != null)
+        {
+            var up = Transform.Up;
+            rb.Velocity = up * Vector3.Dot(rb.Velocity, up);
+        }
+    }
+
+    public override void OnVolumeEnter(Collider other)
+    {
+        if (!IsAlive(other)) return;
+        HazardTouched(other.SceneObject);
+        VehicleAreaEntered(other);
+    }
+
+    public override void OnVolumeExit(Collider other)
+    {
+        if (!IsAlive(other)) return;
+        VehicleAreaLeft(other);
+    }
+
+    public override void OnContact(Contact contact)
+    {
+        if (IsAlive(contact.OtherObject)) HazardTouched(contact.OtherObject);
+    }
+
+    private void HazardTouched(SceneObject other)
+    {
+        if (other.CompareTag(DeadZoneTag))
+        {
+            Health = 0f;
+            _damageable?.ApplyDamage(new DamageInfo(FatalDamage));
+            Log.Message("Killed by Dead Zone");
+        }
+        else if (other.CompareTag(RagdollZoneTag) && RagdollPresent)
+        {
+            advancedRagdollController!.SetRagdolled();
+            Log.Message("Ragdolled");
+        }
+    }
+
+    // ---------------------------------------------------------------- lookups
+
+    private static IMobileLayoutSource? FindMobileLayoutSource()
+    {
+        var source = SceneObject.FindFirstOfType<IMobileLayoutSource>();
+        return source is EngineObject e && !IsAlive(e) ? null : source;
+    }
+
+    /// <summary>The touch layout counts only while a live HUD says so.</summary>
+    private bool IsMobileLayout => Game != null && (Game is not EngineObject e || IsAlive(e)) && Game.IsMobile;
+
+    private bool RagdollPresent => advancedRagdollController != null &&
+                                   (advancedRagdollController is not EngineObject e || IsAlive(e));
+
+    private static Camera? FindFirstEnabledCamera()
+    {
+        foreach (var c in SceneObject.FindAllOfType<Camera>())
+            if (c.Enabled) return c;
+        return null;
+    }
+
+    private Transform CreateHiddenChild(string name)
+    {
+        var child = new SceneObject(name) { HiddenInHierarchy = true };
+        child.Transform.SetParent(Transform, false);
+        child.Transform.LocalPosition = Vector3.Zero;
+        child.Transform.LocalRotation = Quaternion.Identity;
+        return child.Transform;
+    }
+
+    private Vector3 CameraForward => IsAlive(MyCamera) ? MyCamera.Transform.Forward : Transform.Forward;
+    private Quaternion CameraRotation => IsAlive(MyCamera) ? MyCamera.Transform.Rotation : Transform.Rotation;
 }

@@ -37,6 +37,17 @@ public sealed class InputService
     /// <summary>Phones: fire and aim come only from their on-screen controls.</summary>
     public bool IsMobile { get; set; }
 
+    /// <summary>The player's look sensitivity: multiplies both rotate axes (pause menu setting).</summary>
+    public float LookSensitivity
+    {
+        get => _lookSensitivity;
+        set => _lookSensitivity = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 10f) : 1f;
+    }
+    private float _lookSensitivity = 1f;
+
+    /// <summary>Turns "push up to look up" around for players who prefer it.</summary>
+    public bool InvertLook { get; set; }
+
     public bool GetButton(InputButton b) => IsValid(b) && _held[(int)b];
     public bool GetButtonDown(InputButton b) => IsValid(b) && _held[(int)b] && !_prevHeld[(int)b];
     public bool GetButtonUp(InputButton b) => IsValid(b) && !_held[(int)b] && _prevHeld[(int)b];
@@ -107,8 +118,8 @@ public sealed class InputService
         }
         if (Scripted.TryGetAxis(InputAxis.RotateHorizontal, out var srx)) rx = srx;
         if (Scripted.TryGetAxis(InputAxis.RotateVertical, out var sry)) ry = sry;
-        _axes[(int)InputAxis.RotateHorizontal] = Finite(rx);
-        _axes[(int)InputAxis.RotateVertical] = Finite(ry);
+        _axes[(int)InputAxis.RotateHorizontal] = Finite(rx) * _lookSensitivity;
+        _axes[(int)InputAxis.RotateVertical] = Finite(ry) * _lookSensitivity * (InvertLook ? -1f : 1f);
 
         for (int i = 0; i < ButtonCount; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace CitySandbox.Platform;
 
@@ -6,6 +7,17 @@ namespace CitySandbox.Platform;
 public abstract class Collider : GameComponent
 {
     private bool _isTrigger;
+
+    // World bookkeeping, owned by PhysicsWorld.
+    internal int id;
+    internal PhysicsBody? body;
+    internal readonly List<RigidBodyShape> shapes = new();
+    internal bool inWorld;
+    internal bool queuedDirty;
+    internal int layer;
+    internal bool removedSilently;
+    internal int listenerSignature = -1;
+    internal bool hasContactListener;
 
     public bool IsTrigger
     {
@@ -19,7 +31,66 @@ public abstract class Collider : GameComponent
     }
 
     /// <summary>Called when the trigger flag changes at run time.</summary>
-    protected virtual void TriggerChanged() { }
+    protected virtual void TriggerChanged() => MarkDirty();
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => body?.Component;
+
+    /// <summary>The object events and hits report: the rigid body's when there is one, else the collider's own.</summary>
+    public SceneObject ReportedObject => body?.Component?.SceneObject ?? SceneObject;
+
+    /// <summary>World-space bounds of the collider's shapes (empty at the object's position when not in the world).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            PhysicsWorld.Current?.Flush();
+            if (shapes.Count == 0) return new Bounds(Transform.Position, Transform.Position);
+            var b = shapes[0].WorldBoundingBox;
+            for (int i = 1; i < shapes.Count; i++)
+            {
+                var o = shapes[i].WorldBoundingBox;
+                b = Jitter2.LinearMath.JBoundingBox.CreateMerged(b, o);
+            }
+            return new Bounds(b.Min.V(), b.Max.V());
+        }
+    }
+
+    /// <summary>The point of this collider closest to <paramref name="point"/> (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point) => Physics.ClosestPoint(this, point);
+
+    /// <summary>Call after changing size fields at run time so the world rebuilds the shape.</summary>
+    public void MarkDirty()
+    {
+        if (inWorld) PhysicsWorld.Current?.MarkDirty(this);
+    }
+
+    public override void OnActivated() => PhysicsWorld.Current?.Register(this);
+    public override void OnDeactivated() => PhysicsWorld.Current?.Unregister(this);
+    public override void OnParentChanged() => MarkDirty();
+
+    /// <summary>Creates the library shapes of this collider, in the body's frame (origin at the body's centre of mass).</summary>
+    internal abstract void BuildShapes(in ColliderPlacement placement, List<RigidBodyShape> into);
+
+    /// <summary>Volume and local centre used for an automatic centre of mass.</summary>
+    internal abstract float Volume(Vector3 scale);
+
+    /// <summary>The collider's centre in its own (scaled) frame.</summary>
+    internal virtual Vector3 CentreOffset(Vector3 scale) => Vector3.Zero;
+}
+
+/// <summary>Where a collider sits relative to its body: centre and rotation in the body's axes, its world scale.</summary>
+internal readonly struct ColliderPlacement
+{
+    public readonly Vector3 Position;   // collider frame origin relative to the body's centre of mass, body axes
+    public readonly Quaternion Rotation; // collider frame rotation in body axes
+    public readonly Vector3 Scale;      // absolute world scale of the collider's object
+    public readonly Matrix4x4 ToBody;   // collider-local (scaled) point -> body frame
+
+    public ColliderPlacement(Vector3 position, Quaternion rotation, Vector3 scale, Matrix4x4 toBody)
+    {
+        Position = position; Rotation = rotation; Scale = scale; ToBody = toBody;
+    }
 }
 
 /// <summary>One solid contact as the hooks see it.</summary>
@@ -35,4 +106,6 @@ public readonly struct Contact
     /// <summary>Velocity of the other body relative to this one at the contact.</summary>
     public Vector3 RelativeVelocity { get; init; }
     public float Impulse { get; init; }
+    /// <summary>The other object's rigid body, if it has one.</summary>
+    public Rigidbody? OtherRigidbody => OtherCollider?.AttachedRigidbody;
 }

@@ -27,18 +27,126 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
 public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Cone, Plane }
 
-/// <summary>Draws a primitive shape (unit size scaled by <see cref="Size"/> and the transform) in one colour.</summary>
+/// <summary>How the shader treats a surface beyond its colour.</summary>
+public enum SurfaceStyle
+{
+    /// <summary>Facade for tall boxes on the "Walls" layer, plain otherwise.</summary>
+    Auto = 0,
+    Plain = 1,
+    /// <summary>Window bands on the walls and a darker roof.</summary>
+    Facade = 2,
+    /// <summary>Flat water with a light sheen.</summary>
+    Water = 3,
+    /// <summary>Not lit: lamps, head lights, screens.</summary>
+    Emissive = 4,
+}
+
+/// <summary>A material slot: colour and style of one sub-mesh.</summary>
+public sealed class Material
+{
+    public string Name = "Material";
+    public Color Color = Color.White;
+    public SurfaceStyle Style = SurfaceStyle.Auto;
+
+    public Material() { }
+    public Material(string name, Color color) { Name = name; Color = color; }
+}
+
+/// <summary>
+/// Draws a primitive shape (unit size scaled by <see cref="Size"/> and the transform) or a mesh built in
+/// code, with one material per sub-mesh. Paint: <see cref="SetColorOverride"/> recolours one slot.
+/// </summary>
 public sealed class MeshRenderer : GameComponent
 {
+    private static readonly HashSet<MeshRenderer> s_active = new(ReferenceEqualityComparer.Instance);
+    private Color?[] _overrides = [];
+
     public PrimitiveShape Shape = PrimitiveShape.Box;
     /// <summary>Extents of the shape in local units (box: full size; sphere: diameter on each axis).</summary>
     public Vector3 Size = Vector3.One;
     /// <summary>Offset of the shape from the object's origin, in local units.</summary>
     public Vector3 Offset = Vector3.Zero;
+    /// <summary>Colour of slot 0 when no <see cref="Materials"/> are given.</summary>
     public Color Color = Color.White;
-    /// <summary>Static geometry may be merged into batches by the renderer.</summary>
+    /// <summary>Geometry built in code; replaces <see cref="Shape"/> when set.</summary>
+    public Mesh? Mesh;
+    /// <summary>One material per sub-mesh of the mesh; empty means one slot coloured <see cref="Color"/>.</summary>
+    public Material[] Materials = [];
+    public SurfaceStyle Style = SurfaceStyle.Auto;
+    /// <summary>Static geometry may be merged into batches by the renderer (moving it later has no effect).</summary>
     public bool IsStatic;
     public bool CastShadow = true;
+
+    /// <summary>Every enabled renderer on an active object.</summary>
+    public static IReadOnlyCollection<MeshRenderer> Active => s_active;
+    /// <summary>Bumped whenever the set of static renderers (or one of their colours) changes.</summary>
+    public static int StaticVersion { get; private set; }
+
+    public Mesh SharedMesh => Mesh ?? Primitives.Get(Shape);
+    public int SlotCount => Math.Max(SharedMesh.SlotCount, Materials.Length);
+
+    /// <summary>The colour slot <paramref name="slot"/> is drawn with: the override, else the material, else <see cref="Color"/>.</summary>
+    public Color GetSlotColor(int slot)
+    {
+        if (slot >= 0 && slot < _overrides.Length && _overrides[slot] is { } o) return o;
+        if (slot >= 0 && slot < Materials.Length && Materials[slot] is { } m) return m.Color;
+        return Color;
+    }
+
+    public SurfaceStyle GetSlotStyle(int slot)
+    {
+        var s = slot >= 0 && slot < Materials.Length && Materials[slot] is { } m && m.Style != SurfaceStyle.Auto ? m.Style : Style;
+        if (s != SurfaceStyle.Auto) return s;
+        bool building = SceneObject.Layer == Layers.Walls && Mesh == null && Shape == PrimitiveShape.Box &&
+                        Size.Y * Transform.LossyScale.Y > 4f;
+        return building ? SurfaceStyle.Facade : SurfaceStyle.Plain;
+    }
+
+    /// <summary>Paints one slot (a vehicle's body) without touching the shared material.</summary>
+    public void SetColorOverride(int slot, Color color)
+    {
+        if (slot < 0 || slot > 255) { Log.Warning($"SetColorOverride: no material slot {slot} on {Name}"); return; }
+        if (slot >= _overrides.Length) Array.Resize(ref _overrides, slot + 1);
+        _overrides[slot] = color;
+        if (IsStatic) StaticVersion++;
+    }
+
+    public void ClearColorOverride(int slot)
+    {
+        if (slot < 0 || slot >= _overrides.Length) return;
+        _overrides[slot] = null;
+        if (IsStatic) StaticVersion++;
+    }
+
+    public bool HasColorOverride(int slot) => slot >= 0 && slot < _overrides.Length && _overrides[slot] != null;
+
+    /// <summary>Local-to-world matrix of the drawn unit shape (size and offset applied).</summary>
+    public Matrix4x4 ShapeToWorld =>
+        Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
+
+    public Bounds WorldBounds => SharedMesh.Bounds.Transformed(ShapeToWorld);
+
+    public override void OnActivated()
+    {
+        if (s_active.Add(this) && IsStatic) StaticVersion++;
+    }
+
+    public override void OnDeactivated()
+    {
+        if (s_active.Remove(this) && IsStatic) StaticVersion++;
+    }
+
+    public override void OnRemoved()
+    {
+        if (s_active.Remove(this) && IsStatic) StaticVersion++;
+    }
+
+    [RuntimeReset]
+    internal static void ResetRegistry()
+    {
+        s_active.Clear();
+        StaticVersion++;
+    }
 }
 
 /// <summary>A camera: the renderer draws through the first enabled main camera.</summary>

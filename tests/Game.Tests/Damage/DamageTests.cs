@@ -127,8 +127,6 @@ public sealed class DamageGiverTests : EngineTest
         return (root, d);
     }
 
-    private sealed class FakeCollider : Collider { }
-
     [Fact]
     public void ApplyDamage_StoresTheTarget_AndEmitsEvenForInvincibleTargets()
     {
@@ -173,7 +171,7 @@ public sealed class DamageGiverTests : EngineTest
         giver.DamageableLayer = LayerMask.Of(Layers.Npc);
         giver.damageInfo = new DamageInfo(10f);
         var (root, target) = Character(Layers.Npc);
-        var collider = root.AddComponent<FakeCollider>();
+        var collider = root.AddComponent<BoxCollider>();
         Runtime.RunFrames(1);
         switch (kind)
         {

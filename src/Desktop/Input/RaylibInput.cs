@@ -1,0 +1,133 @@
+using System.Numerics;
+using CitySandbox.Platform;
+using Raylib_cs;
+
+namespace CitySandbox.Desktop.Input;
+
+/// <summary>
+/// Keyboard, mouse and gamepad through Raylib, mapped by <see cref="InputBindings"/>. Also feeds the UI its
+/// pointer and typed text, and owns the mouse lock: a click into the game locks the cursor for mouse look,
+/// Escape (or losing focus) frees it for the interface.
+/// </summary>
+internal sealed class RaylibInput : IInputSource
+{
+    private const int Pad = 0;
+    private const float TriggerThreshold = 0.5f;
+
+    private readonly InputBindings _bindings;
+    private readonly bool _mobile;
+    private readonly Dictionary<string, bool> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<Key, int> _keyCodes = new();
+    private bool _locked;
+    private bool _suppressFire;
+
+    public RaylibInput(InputBindings bindings, bool mobile)
+    {
+        _bindings = bindings;
+        _mobile = mobile;
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            int code = InputBindings.KeyCode(k);
+            if (code != 0) _keyCodes[k] = code;
+        }
+    }
+
+    public bool CursorLocked => _locked;
+
+    public void Poll()
+    {
+        UpdateLock();
+        bool pad = Raylib.IsGamepadAvailable(Pad);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (!float.IsFinite(wheel)) wheel = 0f;
+
+        foreach (var name in InputBindings.ButtonNames)
+        {
+            bool held = false;
+            if (_bindings.Buttons.TryGetValue(name, out var sources))
+                foreach (var s in sources) held |= IsHeld(s, pad, wheel);
+            _buttons[name] = held;
+        }
+        if (_suppressFire) { _buttons["Fire1"] = false; _buttons["Fire2"] = false; }
+        // While the pointer works the interface, clicks belong to it, not to the gun.
+        if (!_locked && !_mobile && UiSystem.PointerOverUi) { _buttons["Fire1"] = false; _buttons["Fire2"] = false; }
+
+        bool walk = _buttons["Walk"];
+        foreach (var name in InputBindings.AxisNames)
+        {
+            float keys = 0f, analog = 0f;
+            if (_bindings.Axes.TryGetValue(name, out var sources))
+                foreach (var s in sources)
+                {
+                    if (s.Kind == SourceKind.PadAxis)
+                    {
+                        if (!pad) continue;
+                        float v = Raylib.GetGamepadAxisMovement(Pad, (GamepadAxis)s.Code) * s.Sign;
+                        if (MathF.Abs(v) < _bindings.PadDeadZone) v = 0f;
+                        analog += name.StartsWith("Mouse", StringComparison.Ordinal) ? v * _bindings.PadLookSpeed : v;
+                    }
+                    else if (IsHeld(s, pad, wheel)) keys += s.Sign;
+                }
+            keys = Math.Clamp(keys, -1f, 1f);
+            if (walk && name is "Horizontal" or "Vertical") keys *= _bindings.WalkScale;
+            _axes[name] = keys + analog;
+        }
+
+        var delta = Raylib.GetMouseDelta();
+        if (_locked && !_mobile)
+        {
+            _axes["Mouse X"] += delta.X * _bindings.MouseSensitivity;
+            _axes["Mouse Y"] += (_bindings.InvertMouseY ? delta.Y : -delta.Y) * _bindings.MouseSensitivity;
+        }
+        // One notch reads as 0.1, the scale the weapon switch expects.
+        _axes["Mouse ScrollWheel"] = wheel * 0.1f;
+
+        FeedUi(wheel);
+    }
+
+    private bool IsHeld(SourceRef s, bool pad, float wheel) => s.Kind switch
+    {
+        SourceKind.Key => Raylib.IsKeyDown((KeyboardKey)s.Code),
+        SourceKind.Mouse => Raylib.IsMouseButtonDown((MouseButton)s.Code),
+        SourceKind.Wheel => s.Code > 0 ? wheel > 0f : wheel < 0f,
+        SourceKind.PadButton => pad && Raylib.IsGamepadButtonDown(Pad, (GamepadButton)s.Code),
+        SourceKind.PadAxis => pad && Raylib.GetGamepadAxisMovement(Pad, (GamepadAxis)s.Code) * s.Sign > TriggerThreshold,
+        _ => false,
+    };
+
+    private void UpdateLock()
+    {
+        _suppressFire = false;
+        if (_mobile) return;
+        if (_locked && (Raylib.IsKeyPressed(KeyboardKey.Escape) || !Raylib.IsWindowFocused()))
+        {
+            _locked = false;
+            Raylib.EnableCursor();
+        }
+        else if (!_locked && Raylib.IsWindowFocused() && Raylib.IsMouseButtonPressed(MouseButton.Left) && !UiSystem.PointerOverUi && !Raylib.IsKeyDown(KeyboardKey.Escape))
+        {
+            _locked = true;
+            _suppressFire = true; // the click that grabs the mouse does not shoot
+            Raylib.DisableCursor();
+        }
+        UiSystem.PointerEnabled = !_locked;
+    }
+
+    private void FeedUi(float wheel)
+    {
+        UiSystem.ScreenSize = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        UiSystem.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), wheel);
+        var sb = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c < 0x110000 && !(c >= 0xD800 && c <= 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
+        if (sb.Length > 0) UiSystem.QueueText(sb.ToString());
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) UiSystem.QueueKey(UiKey.Backspace);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) UiSystem.QueueKey(UiKey.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) UiSystem.QueueKey(UiKey.Escape);
+    }
+
+    public bool GetVirtualButton(string name) => _buttons.TryGetValue(name, out var v) && v;
+    public float GetVirtualAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    public bool GetKey(Key key) => _keyCodes.TryGetValue(key, out var code) && Raylib.IsKeyDown((KeyboardKey)code);
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using CitySandbox.Platform;
+using Raylib_cs;
+using PCamera = CitySandbox.Platform.Camera;
+using PColor = CitySandbox.Platform.Color;
+using PMesh = CitySandbox.Platform.Mesh;
+using RMesh = Raylib_cs.Mesh;
+
+namespace CitySandbox.Desktop.Rendering;
+
+/// <summary>What the last frame drew (the debug overlay shows it).</summary>
+internal struct RenderStats
+{
+    public int Batches, BatchesCulled, Dynamic, DynamicCulled, Shadows, Vertices;
+}
+
+/// <summary>
+/// Draws the 3D world: sky gradient, merged static geometry, moving renderers, blob shadows and debug
+/// lines, through the main camera, with one lit shader.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Static geometry is merged per square of this many metres: the unit of culling.</summary>
+    public const float BatchCellSize = 240f;
+    private const int RebuildIntervalFrames = 10;
+
+    private readonly Shader _shader;
+    private readonly Raylib_cs.Material _material;
+    private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locStyle;
+    private readonly Dictionary<PMesh, (int Version, RMesh[] Slots)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(RMesh Mesh, Bounds Bounds, int Vertices)> _batches = new();
+    private readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
+    private StaticHeightField _heights = new();
+    private int _batchVersion = int.MinValue;
+    private int _lastRebuildFrame = int.MinValue;
+    private float _currentStyle = float.NaN;
+    private bool _disposed;
+
+    public RenderStats Stats;
+    public bool ShowDebugLines { get; set; } = true;
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
+        if (!Raylib.IsShaderValid(_shader)) Log.Warning("The world shader did not compile; drawing unlit");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locAmbSky = Raylib.GetShaderLocation(_shader, "ambientSky");
+        _locAmbGround = Raylib.GetShaderLocation(_shader, "ambientGround");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locStyle = Raylib.GetShaderLocation(_shader, "styleOverride");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    /// <summary>The camera the frame is drawn through (a fixed overview when the scene has none).</summary>
+    public static (Vector3 Position, Quaternion Rotation, float Fov, float Near, float Far) ViewOf(PCamera? cam)
+    {
+        if (cam is null)
+        {
+            var pos = new Vector3(-60, 40, -80);
+            return (pos, MathUtil.LookRotation(Vector3.Normalize(-pos)), 60f, 0.1f, 1000f);
+        }
+        float near = MathF.Max(0.01f, cam.NearPlane);
+        float far = MathF.Max(near + 0.1f, cam.FarPlane);
+        return (cam.Transform.Position, cam.Transform.Rotation, Math.Clamp(cam.FieldOfView, 1f, 179f), near, far);
+    }
+
+    public void Draw(int width, int height)
+    {
+        Stats = default;
+        if (width < 1 || height < 1) return;
+        var view = ViewOf(PCamera.Main);
+        float aspect = width / (float)height;
+        DrawSky(width, height, view.Rotation, view.Fov);
+
+        RefreshBatches();
+        var frustum = Frustum.FromCamera(view.Position, view.Rotation, view.Fov, aspect, view.Near, view.Far);
+        var cam3d = RlSpace.Camera(view.Position, view.Rotation, view.Fov);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        Raylib.BeginMode3D(cam3d);
+        SetFrameUniforms(view.Position, view.Far);
+
+        // Static batches: world-space geometry, identity model matrix.
+        SetStyle(-1f);
+        var identity = Matrix4x4.Identity;
+        foreach (var (mesh, bounds, verts) in _batches)
+        {
+            if (!frustum.Intersects(bounds)) { Stats.BatchesCulled++; continue; }
+            SetDiffuse(PColor.White);
+            Raylib.DrawMesh(mesh, _material, identity);
+            Stats.Batches++;
+            Stats.Vertices += verts;
+        }
+
+        // Everything else, one draw per material slot.
+        foreach (var r in MeshRenderer.Active)
+        {
+            if (_batched.Contains(r)) continue;
+            var mesh = r.SharedMesh;
+            var world = r.ShapeToWorld;
+            if (!frustum.Intersects(mesh.Bounds.Transformed(world))) { Stats.DynamicCulled++; continue; }
+            var slots = Gpu(mesh);
+            var model = RlSpace.Model(world);
+            for (int s = 0; s < slots.Length; s++)
+            {
+                var c = r.GetSlotColor(s);
+                if (c.A <= 0f) continue;
+                SetStyle((float)r.GetSlotStyle(s));
+                SetDiffuse(c);
+                Raylib.DrawMesh(slots[s], _material, model);
+                Stats.Vertices += slots[s].VertexCount;
+            }
+            Stats.Dynamic++;
+        }
+        SetStyle(-1f);
+
+        DrawShadows(frustum);
+        if (ShowDebugLines && DebugDraw.Enabled)
+            foreach (var l in DebugDraw.Lines)
+                Raylib.DrawLine3D(RlSpace.Point(l.From), RlSpace.Point(l.To), RlSpace.Color(l.Color));
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    private void SetFrameUniforms(Vector3 viewPos, float far)
+    {
+        var (dir, sun) = RenderSettings.Sun();
+        SetVec3(_locSunDir, RlSpace.Direction(dir));
+        SetVec3(_locSunColor, RlSpace.Vec3(sun));
+        SetVec3(_locAmbSky, RlSpace.Vec3(RenderSettings.AmbientSky));
+        SetVec3(_locAmbGround, RlSpace.Vec3(RenderSettings.AmbientGround));
+        SetVec3(_locViewPos, RlSpace.Point(viewPos));
+        SetVec3(_locFogColor, RlSpace.Vec3(RenderSettings.FogColor));
+        // Fog never starts beyond the far plane: distant geometry fades out instead of being cut off.
+        float end = MathF.Min(RenderSettings.FogEnd, far);
+        float start = MathF.Min(RenderSettings.FogStart, end * 0.6f);
+        var range = RenderSettings.FogEnabled ? new Vector2(start, end) : Vector2.Zero;
+        Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void SetStyle(float style)
+    {
+        if (style.Equals(_currentStyle)) return;
+        _currentStyle = style;
+        Raylib.SetShaderValue(_shader, _locStyle, &style, ShaderUniformDataType.Float);
+    }
+
+    private void SetDiffuse(PColor c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlSpace.Color(c);
+
+    private RMesh[] Gpu(PMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Slots;
+        if (e.Slots != null) foreach (var old in e.Slots) Raylib.UnloadMesh(old);
+        var slots = GpuMesh.UploadSlots(mesh);
+        _meshes[mesh] = (mesh.Version, slots);
+        return slots;
+    }
+
+    /// <summary>Re-merges static geometry when the set of static renderers changed (at most every few frames).</summary>
+    private void RefreshBatches()
+    {
+        int version = MeshRenderer.StaticVersion;
+        if (version == _batchVersion) return;
+        int frame = GameTime.FrameCount;
+        if (frame - _lastRebuildFrame < RebuildIntervalFrames && frame >= _lastRebuildFrame) return;
+        _lastRebuildFrame = frame;
+        _batchVersion = version;
+
+        foreach (var (mesh, _, _) in _batches) Raylib.UnloadMesh(mesh);
+        _batches.Clear();
+        _batched.Clear();
+        _heights = new StaticHeightField();
+        var items = new List<StaticBatcher.Item>();
+        foreach (var r in MeshRenderer.Active)
+        {
+            if (!r.IsStatic) continue;
+            var mesh = r.SharedMesh;
+            if (mesh.VertexCount > StaticBatch.MaxVertices) continue;
+            items.Add(StaticBatcher.ItemOf(r));
+            _batched.Add(r);
+            if (r.Mesh is null && r.Shape == PrimitiveShape.Box) _heights.Add(r.WorldBounds);
+        }
+        foreach (var b in StaticBatcher.Build(items, BatchCellSize))
+            _batches.Add((GpuMesh.Upload(b), b.Bounds, b.VertexCount));
+    }
+
+    private void DrawShadows(in Frustum frustum)
+    {
+        const int sectors = 18;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var s in SceneObject.FindAllOfType<BlobShadow>())
+        {
+            if (!s.IsActiveAndEnabled) continue;
+            var p = s.Transform.Position;
+            float ground = _heights.GroundBelow(p.X, p.Z, p.Y + 0.3f);
+            var (opacity, radius) = s.AtHeight(p.Y - ground);
+            if (opacity <= 0.01f || radius <= 0f) continue;
+            var centre = new Vector3(p.X, ground + 0.04f, p.Z);
+            if (!frustum.Contains(centre) && !frustum.Intersects(new Bounds(centre - new Vector3(radius), centre + new Vector3(radius)))) continue;
+            var fwd = s.Transform.Forward;
+            var f2 = MathUtil.SafeNormalize(new Vector3(fwd.X, 0, fwd.Z));
+            if (f2 == Vector3.Zero) f2 = Vector3.UnitZ;
+            var r2 = new Vector3(f2.Z, 0, -f2.X);
+            float len = MathF.Max(0.1f, s.Length);
+            var inner = new Raylib_cs.Color(0, 0, 0, (int)(opacity * 255f));
+            var outer = new Raylib_cs.Color(0, 0, 0, 0);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i < sectors; i++)
+            {
+                float a0 = MathF.Tau * i / sectors, a1 = MathF.Tau * (i + 1) / sectors;
+                var e0 = centre + (r2 * MathF.Cos(a0) + f2 * MathF.Sin(a0) * len) * radius;
+                var e1 = centre + (r2 * MathF.Cos(a1) + f2 * MathF.Sin(a1) * len) * radius;
+                Vertex(centre, inner); Vertex(e0, outer); Vertex(e1, outer);
+            }
+            Rlgl.End();
+            Stats.Shadows++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        static void Vertex(Vector3 p, Raylib_cs.Color c)
+        {
+            var q = RlSpace.Point(p);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(q.X, q.Y, q.Z);
+        }
+    }
+
+    /// <summary>A vertical gradient from the horizon colour to the zenith, following the camera's pitch.</summary>
+    private static void DrawSky(int width, int height, Quaternion rotation, float fov)
+    {
+        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        float pitchUp = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
+        var horizon = RenderSettings.SkyHorizon;
+        var zenith = RenderSettings.SkyZenith;
+        Raylib.ClearBackground(RlSpace.Color(horizon));
+        const int strips = 24;
+        PColor ColourAt(float y)
+        {
+            float e = MathF.Atan((height * 0.5f - y) / (height * 0.5f) * tanHalf) + pitchUp;
+            float t = MathUtil.Clamp01(e / (70f * MathUtil.Deg2Rad));
+            return PColor.Lerp(horizon, zenith, MathF.Pow(t, 0.6f));
+        }
+        float step = height / (float)strips;
+        for (int i = 0; i < strips; i++)
+        {
+            float y0 = i * step, y1 = (i + 1) * step;
+            Raylib.DrawRectangleGradientV(0, (int)y0, width, (int)MathF.Ceiling(y1) - (int)y0 + 1,
+                RlSpace.Color(ColourAt(y0)), RlSpace.Color(ColourAt(y1)));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var (mesh, _, _) in _batches) Raylib.UnloadMesh(mesh);
+        _batches.Clear();
+        foreach (var (_, slots) in _meshes.Values) foreach (var m in slots) Raylib.UnloadMesh(m);
+        _meshes.Clear();
+        Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Numerics;
+using CitySandbox.Desktop.Audio;
+using CitySandbox.Desktop.Input;
+using CitySandbox.Desktop.Rendering;
+using CitySandbox.Desktop.Ui;
+using CitySandbox.Platform;
+using Raylib_cs;
+
+namespace CitySandbox.Desktop;
+
+/// <summary>
+/// Everything one window frame does in the render phase: the world, the interface, the overlay, the
+/// screenshots and the window keys (F11 full screen, F12 screenshot, F3 frame counter, F4 debug lines).
+/// </summary>
+internal sealed class WindowFrame : IFrameSystem, IDisposable
+{
+    private readonly GameSession _session;
+    private readonly SceneRenderer _scene = new();
+    private readonly UiRenderer _ui = new();
+    private RaylibDisplay? _display;
+    private RaylibAudio? _audio;
+    private RenderTexture2D? _lowRes;
+    private Image? _last;
+    private bool _showFps;
+    private bool _disposed;
+
+    public WindowFrame(GameSession session) { _session = session; }
+
+    /// <summary>Plugs the window's devices into the runtime.</summary>
+    public void Install()
+    {
+        var rt = _session.Runtime;
+        _display = new RaylibDisplay(_session.RealTime);
+        Platform.Display.Current = _display;
+
+        _audio = RaylibAudio.TryOpen();
+        if (_audio != null)
+        {
+            Platform.Audio.Service = _audio;
+            rt.AddSystem(_audio, FramePhase.FrameEnd);
+        }
+
+        var bindings = InputBindings.Load(Path.Combine(UserPaths.Root, "controls.txt"));
+        rt.Input.Desktop = new RaylibInput(bindings, _session.Options.Mobile);
+        rt.Input.Touch ??= UiSystem.Touch;
+        InputScriptPlayer.Ui ??= UiSystem.Automation;
+        UiSystem.ScreenSize = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        UiSystem.WorldToScreen = WorldToScreen;
+    }
+
+    /// <summary>Where a world point shows on screen and how many pixels a metre covers there.</summary>
+    private static (Vector2 Screen, float PixelsPerMetre)? WorldToScreen(Vector3 p)
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        var view = SceneRenderer.ViewOf(Platform.Camera.Main);
+        var fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+        float depth = Vector3.Dot(p - view.Position, fwd);
+        if (depth <= view.Near || depth >= view.Far) return null;
+        var cam = RlSpace.Camera(view.Position, view.Rotation, view.Fov);
+        var screen = Raylib.GetWorldToScreenEx(RlSpace.Point(p), cam, w, h);
+        float ppm = h * 0.5f / (depth * MathF.Tan(view.Fov * 0.5f * MathUtil.Deg2Rad));
+        return (screen, ppm);
+    }
+
+    public void Run(FramePhase phase)
+    {
+        HandleWindowKeys();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool minimised = Raylib.IsWindowMinimized() || w < 1 || h < 1;
+        Raylib.BeginDrawing();
+        if (!minimised)
+        {
+            DrawWorld(w, h);
+            UiSystem.ScreenSize = new Vector2(w, h);
+            _ui.Draw();
+            if (_showFps) DrawOverlay();
+        }
+        Rlgl.DrawRenderBatchActive();
+        while (_session.TryTakeScreenshotRequest(out var path)) Save(path);
+        if (_pendingUserShot)
+        {
+            _pendingUserShot = false;
+            var file = UserScreenshotPath();
+            Save(file);
+            Log.Message($"Screenshot saved to {file}");
+        }
+        if (_session.Options.ScreenshotPath != null && !minimised)
+        {
+            if (_last is { } old) Raylib.UnloadImage(old);
+            _last = Raylib.LoadImageFromScreen();
+        }
+        Raylib.EndDrawing();
+        DebugDraw.EndFrame();
+    }
+
+    /// <summary>The 3D view, at the display's render scale (drawn small and stretched when below 1).</summary>
+    private void DrawWorld(int w, int h)
+    {
+        float scale = _display?.RenderScale ?? 1f;
+        if (scale >= 0.999f)
+        {
+            _scene.Draw(w, h);
+            return;
+        }
+        int rw = Math.Max(1, (int)(w * scale)), rh = Math.Max(1, (int)(h * scale));
+        if (_lowRes is not { } tex || tex.Texture.Width != rw || tex.Texture.Height != rh)
+        {
+            if (_lowRes is { } old) Raylib.UnloadRenderTexture(old);
+            _lowRes = tex = Raylib.LoadRenderTexture(rw, rh);
+            Raylib.SetTextureFilter(tex.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(tex);
+        _scene.Draw(rw, rh);
+        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(tex.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
+        if (Raylib.IsKeyPressed(KeyboardKey.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingUserShot = true;
+    }
+
+    private bool _pendingUserShot;
+
+    /// <summary>Full screen at the monitor's size, or back to the window it came from.</summary>
+    public static void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(s_windowedW, s_windowedH);
+            return;
+        }
+        s_windowedW = Math.Max(1, Raylib.GetScreenWidth());
+        s_windowedH = Math.Max(1, Raylib.GetScreenHeight());
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+        Raylib.ToggleFullscreen();
+    }
+
+    private static int s_windowedW = 1280, s_windowedH = 720;
+
+    /// <summary>A new file in the user's pictures folder (or the game's data folder when there is none).</summary>
+    private static string UserScreenshotPath()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        var dir = string.IsNullOrEmpty(pictures) ? Path.Combine(UserPaths.Root, "Screenshots") : Path.Combine(pictures, "City Sandbox");
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(dir, $"CitySandbox-{stamp}.png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(dir, $"CitySandbox-{stamp}-{i}.png");
+        return path;
+    }
+
+    private void DrawOverlay()
+    {
+        var s = _scene.Stats;
+        string text = string.Create(CultureInfo.InvariantCulture,
+            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k");
+        Raylib.DrawRectangle(6, 6, Raylib.MeasureText(text, 16) + 12, 24, new Raylib_cs.Color(0, 0, 0, 150));
+        Raylib.DrawText(text, 12, 10, 16, Raylib_cs.Color.White);
+    }
+
+    private void Save(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Cannot write the screenshot {path}: {e.Message}");
+            return;
+        }
+        var img = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(img, path)) Log.Warning($"Cannot write the screenshot {path}");
+        Raylib.UnloadImage(img);
+    }
+
+    public void SaveLastFrame(string path)
+    {
+        if (_last is not { } img) { Log.Warning($"No frame was drawn: no screenshot written to {path}"); return; }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Cannot write the screenshot {path}: {e.Message}");
+            return;
+        }
+        if (!Raylib.ExportImage(img, path)) Log.Warning($"Cannot write the screenshot {path}");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_last is { } img) Raylib.UnloadImage(img);
+        _last = null;
+        if (_lowRes is { } rtex) Raylib.UnloadRenderTexture(rtex);
+        _scene.Dispose();
+        _ui.Dispose();
+        _audio?.Dispose();
+        if (ReferenceEquals(Platform.Audio.Service, _audio)) Platform.Audio.Service = new NullAudioService();
+    }
+}

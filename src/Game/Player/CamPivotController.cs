@@ -1,0 +1,8 @@
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Player;
+
+/// <summary>The third-person camera rig.</summary>
+public sealed partial class CamPivotController : GameComponent
+{
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Vehicles.Models;
+
+/// <summary>What one wheel is told to do: steer angle in degrees, motor and brake torque.</summary>
+public struct WheelCommand
+{
+    public float Steer;
+    public float Motor;
+    public float Brake;
+
+    public WheelCommand(float steer, float motor, float brake)
+    {
+        Steer = steer;
+        Motor = motor;
+        Brake = brake;
+    }
+}
+
+/// <summary>The driver's controls as the vehicle sampled them this frame.</summary>
+public readonly record struct DriveInput(float Horizontal, float Vertical, bool Brake);
+
+/// <summary>Tuning of the wheel logic (the vehicle's public fields).</summary>
+public readonly record struct DriveTuning(
+    float TorqueForce, float BreakForce, float Friction, float WheelRotationVelocity, float WheelAngleMax)
+{
+    public static DriveTuning Defaults => new(2000f, 8000f, 200f, 5f, 45f);
+}
+
+/// <summary>
+/// The wheel logic of cars and motorcycles, free of the scene: brakes, steering smoothing, motor torque,
+/// the visual steering wheel, the speed cap, the anti-roll bar and the air-control torques.
+/// </summary>
+public static class WheelDriveModel
+{
+    /// <summary>Below this steering input the front wheels return to centre, faster than they turn.</summary>
+    public const float SteerDeadZone = 0.2f;
+    public const float ReturnToCentreFactor = 4f;
+    /// <summary>A parked vehicle holds a quarter of its brake force.</summary>
+    public const float ParkedBrakeFactor = 0.25f;
+    public const float AirYawFactor = 100f * 0.25f;
+    public const float AirPitchFactor = 100f;
+
+    /// <summary>Brake torque of a wheel: full brakes, or rolling resistance that fades with the throttle.</summary>
+    public static float BrakeTorque(bool isOn, in DriveInput input, in DriveTuning tuning)
+    {
+        if (!isOn) return tuning.BreakForce * ParkedBrakeFactor;
+        if (input.Brake) return tuning.BreakForce;
+        return tuning.Friction - MathF.Abs(tuning.Friction * input.Vertical);
+    }
+
+    /// <summary>One smoothing step of a car's front wheel toward the steering input.</summary>
+    public static float CarSteer(float angle, float horizontal, in DriveTuning tuning, float dt)
+    {
+        float rate = MathF.Abs(horizontal) > SteerDeadZone
+            ? tuning.WheelRotationVelocity
+            : tuning.WheelRotationVelocity * ReturnToCentreFactor;
+        return angle + (tuning.WheelAngleMax * horizontal - angle) * MathUtil.Clamp01(rate * dt);
+    }
+
+    /// <summary>One smoothing step of a motorcycle's front wheel (no faster return to centre).</summary>
+    public static float MotorcycleSteer(float angle, float horizontal, in DriveTuning tuning, float dt) =>
+        angle + (horizontal * tuning.WheelAngleMax - angle) * MathUtil.Clamp01(tuning.WheelRotationVelocity * dt);
+
+    /// <summary>
+    /// Applies one physics step of wheel logic to <paramref name="wheels"/> (current values in, new values out),
+    /// visiting the wheels in order as the vehicle does: a car steers wheels 0 and 1 and keeps its last motor
+    /// torque while the throttle is exactly released; a motorcycle steers wheel 0 once per wheel in the list.
+    /// The steering wheel's smoothing visits every wheel too, so the rear wheels pull it back toward centre.
+    /// </summary>
+    public static void Step(VehicleType type, bool isOn, in DriveInput input, in DriveTuning tuning,
+        Span<WheelCommand> wheels, ref float smoothSteeringWheel, bool hasSteeringWheel, float dt)
+    {
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            if (!isOn)
+            {
+                wheels[i].Brake = BrakeTorque(false, input, tuning);
+                continue;
+            }
+            wheels[i].Brake = BrakeTorque(true, input, tuning);
+            if (type == VehicleType.Motorcycle)
+            {
+                wheels[0].Steer = MotorcycleSteer(wheels[0].Steer, input.Horizontal, tuning, dt);
+                wheels[i].Motor = tuning.TorqueForce * input.Vertical;
+            }
+            else
+            {
+                if (i < 2) wheels[i].Steer = CarSteer(wheels[i].Steer, input.Horizontal, tuning, dt);
+                if (input.Vertical != 0f) wheels[i].Motor = input.Vertical * tuning.TorqueForce;
+            }
+            if (hasSteeringWheel)
+                smoothSteeringWheel += (wheels[i].Steer - smoothSteeringWheel) * MathUtil.Clamp01(tuning.WheelRotationVelocity * dt);
+        }
+    }
+
+    /// <summary>The speed cap: above <paramref name="maxVelocity"/> the velocity is scaled back, keeping its direction.</summary>
+    public static Vector3 CapSpeed(Vector3 velocity, float maxVelocity)
+    {
+        if (!(maxVelocity >= 0f)) return velocity;
+        float sq = velocity.LengthSquared();
+        if (!(sq > maxVelocity * maxVelocity)) return velocity;
+        return velocity * (maxVelocity / MathF.Sqrt(sq));
+    }
+
+    /// <summary>
+    /// Suspension travel of a wheel for the anti-roll bar: 0 compressed .. 1 extended (1 in the air).
+    /// A wheel without suspension counts as extended, so a bad set-up cannot divide by zero.
+    /// </summary>
+    public static float Travel(bool grounded, float localContactY, float radius, float suspensionDistance)
+    {
+        if (!grounded || !(suspensionDistance > 1e-6f) || !float.IsFinite(localContactY)) return 1f;
+        return (-localContactY - radius) / suspensionDistance;
+    }
+
+    /// <summary>Force of the front anti-roll bar: pushed down on wheel 1 and up on wheel 0 (each along its own up).</summary>
+    public static float AntiRollForce(float travelWheel1, float travelWheel0, float antiRoll) =>
+        (travelWheel1 - travelWheel0) * antiRoll;
+
+    /// <summary>Air-control torques: yaw about the vehicle's up axis from steering, pitch about its right axis from throttle.</summary>
+    public static (Vector3 yaw, Vector3 pitch) AirControlTorques(Vector3 up, Vector3 right, in DriveInput input, float inAirForce) =>
+        (up * (input.Horizontal * AirYawFactor * inAirForce), right * (input.Vertical * AirPitchFactor * inAirForce));
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using CitySandbox.Game.Vehicles.Models;
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Vehicles;
+
+/// <summary>The wheel logic of cars and motorcycles; the maths lives in the plain models.</summary>
+public sealed partial class Vehicle
+{
+    private DriveTuning Tuning => new(TorqueForce, BreakForce, Friction, WheelRotationVelocity, WheelAngleMax);
+
+    /// <summary>Samples the player's controls (every frame, driven or not; only a vehicle that is on acts on them).</summary>
+    public void InputController()
+    {
+        var input = GameRuntime.Current?.Input;
+        if (input == null) return;
+        _horizontal = input.GetAxis(InputAxis.MoveHorizontal);
+        _vertical = input.GetAxis(InputAxis.MoveVertical);
+        // The on-screen accelerate button.
+        if (input.GetButton(InputButton.JumpButton)) _vertical = 1f;
+        _break = input.GetButton(InputButton.NextWeaponButton) || input.GetKey(Key.Space);
+    }
+
+    /// <summary>Puts each visual wheel where its physics wheel is.</summary>
+    public void UpdateWheelsMeshes()
+    {
+        int n = Math.Min(Wheels.Length, WheelColliders.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var visual = Wheels[i];
+            var wheel = WheelColliders[i];
+            if (visual == null || !IsAlive(visual.SceneObject) || !IsAlive(wheel)) continue;
+            wheel.GetWorldPose(out var pos, out var rot);
+            visual.SetPositionAndRotation(pos, rot);
+        }
+    }
+
+    /// <summary>Speed cap, brakes, steering and motor torque on every wheel, then the air-control torques.</summary>
+    public void VehicleControl()
+    {
+        if (rb == null) return;
+        float dt = GameTime.DeltaTime;
+        var v = rb.Velocity;
+        var capped = WheelDriveModel.CapSpeed(v, MaxVelocity);
+        if (capped != v) rb.Velocity = capped;
+
+        if (_commands.Length != WheelColliders.Length) _commands = new WheelCommand[WheelColliders.Length];
+        for (int i = 0; i < WheelColliders.Length; i++)
+        {
+            var w = WheelColliders[i];
+            _commands[i] = IsAlive(w) ? new WheelCommand(w.SteerAngle, w.MotorTorque, w.BrakeTorque) : default;
+        }
+        var input = new DriveInput(_horizontal, _vertical, _break);
+        bool hasSteeringWheel = IsAlive(SteeringWheel);
+        WheelDriveModel.Step(TypeOfVehicle, IsOn, input, Tuning, _commands, ref SmothSteeringWheel, hasSteeringWheel, dt);
+        for (int i = 0; i < WheelColliders.Length; i++)
+        {
+            var w = WheelColliders[i];
+            if (!IsAlive(w)) continue;
+            w.BrakeTorque = _commands[i].Brake;
+            w.SteerAngle = _commands[i].Steer;
+            w.MotorTorque = _commands[i].Motor;
+        }
+        if (hasSteeringWheel && IsOn)
+        {
+            var e = SteeringWheel!.Transform.LocalEulerAngles;
+            SteeringWheel.Transform.LocalEulerAngles = new Vector3(e.X, SmothSteeringWheel, e.Z);
+        }
+
+        if (AirControl && IsOn)
+        {
+            var (yaw, pitch) = WheelDriveModel.AirControlTorques(Transform.Up, Transform.Right, input, InAirForce);
+            rb.AddTorque(yaw, ForceMode.Force);
+            rb.AddTorque(pitch, ForceMode.Force);
+        }
+    }
+
+    /// <summary>The front anti-roll bar of a car: pushes the more compressed front wheel's side up and the other down.</summary>
+    public void AntiOverturned()
+    {
+        if (rb == null || WheelColliders.Length < 2) return;
+        var w0 = WheelColliders[0];
+        var w1 = WheelColliders[1];
+        if (!IsAlive(w0) || !IsAlive(w1)) return;
+        bool g1 = w1.GetGroundHit(out var h1);
+        bool g0 = w0.GetGroundHit(out var h0);
+        float travel1 = WheelDriveModel.Travel(g1, g1 ? w1.Transform.InverseTransformPoint(h1.Point).Y : 0f, w1.Radius, w1.SuspensionDistance);
+        float travel0 = WheelDriveModel.Travel(g0, g0 ? w0.Transform.InverseTransformPoint(h0.Point).Y : 0f, w0.Radius, w0.SuspensionDistance);
+        float force = WheelDriveModel.AntiRollForce(travel1, travel0, AntiRoll);
+        if (!float.IsFinite(force)) return;
+        if (g1) rb.AddForceAtPosition(w1.Transform.Up * -force, w1.Transform.Position);
+        if (g0) rb.AddForceAtPosition(w0.Transform.Up * force, w0.Transform.Position);
+    }
+
+    /// <summary>Lean, body pivot and stabilisation of a driven motorcycle.</summary>
+    public void ControllMotorcycle()
+    {
+        if (!IsOn || rb == null) return;
+        float dt = GameTime.DeltaTime;
+        RotZ = MotorcycleBalanceModel.StepLean(RotZ, _horizontal, _vertical, rb.Speed, MotocycleAngleMax, ControllRotation, dt);
+        if (MotorcycleRotZ != null && IsAlive(MotorcycleRotZ.SceneObject))
+            MotorcycleRotZ.LocalEulerAngles = new Vector3(0f, 0f, RotZ);
+
+        if (MotorcycleBodyPivot != null && IsAlive(MotorcycleBodyPivot.SceneObject))
+        {
+            float yaw = Transform.EulerAngles.Y;
+            var up = OnFloor ? hit.Normal : Vector3.UnitY;
+            MotorcycleBodyPivot.Rotation = MotorcycleBalanceModel.AlignPivot(MotorcycleBodyPivot.Rotation, up, OnFloor, yaw, dt);
+            MotorcycleBodyPivot.Position = OnFloor ? hit.Point : Transform.Position;
+        }
+
+        if (MotorcycleRotZ != null && IsAlive(MotorcycleRotZ.SceneObject))
+            Transform.Rotation = MotorcycleBalanceModel.FollowLean(Transform.Rotation, MotorcycleRotZ.Rotation, dt);
+
+        rb.AngularDrag = MotorcycleBalanceModel.AngularDragFor(OnFloor);
+        // On the ground the bike's roll belongs to the lean code: hold it against physics.
+        if (OnFloor) rb.AngularVelocity = MotorcycleBalanceModel.HoldRoll(rb.AngularVelocity, Transform.Forward);
+    }
+}

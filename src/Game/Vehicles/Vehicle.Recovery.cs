@@ -1,0 +1,105 @@
+using System.Numerics;
+using CitySandbox.Game.Vehicles.Models;
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Vehicles;
+
+/// <summary>Overturn recovery and the exact correction collider that shots and aim use.</summary>
+public sealed partial class Vehicle
+{
+    public const string CorrectionName = "[Mesh Collider Correct]";
+    private const int OverlapBufferSize = 20;
+    private readonly Collider[] _overlaps = new Collider[OverlapBufferSize];
+
+    /// <summary>Turns a vehicle lying on its side or roof slowly back upright.</summary>
+    public void Overturned()
+    {
+        if (!CheckOverturned) return;
+        var t = Transform;
+        var centre = t.Position + t.Up * OverturnedCheckOfsset.Y + t.Right * OverturnedCheckOfsset.X + t.Forward * OverturnedCheckOfsset.Z;
+        int n = Physics.OverlapBox(centre, Vector3.Abs(OverturnedCheckScale), _overlaps, t.Rotation, WhatIsGround, QueryTriggerInteraction.Ignore);
+        bool touches = false;
+        for (int i = 0; i < n; i++)
+        {
+            // The vehicle's own body never counts as the ground it lies on.
+            if (IsAlive(_overlaps[i]) && !_overlaps[i].Transform.IsChildOf(t)) touches = true;
+            _overlaps[i] = null!;
+        }
+        float roll = OverturnDetector.SignedRoll(t.Rotation);
+        var (overturned, turn) = OverturnDetector.Decide(roll, touches, IsOverturned);
+        IsOverturned = overturned;
+        if (turn) t.Rotation = OverturnDetector.TurnUpright(t.Rotation, GameTime.DeltaTime * OverturnDetector.RightingRate);
+    }
+
+    /// <summary>Builds the invisible exact collider of the body mesh, once.</summary>
+    public void GenerateMeshColliderCorrection()
+    {
+        if (!IsAlive(VehicleMesh))
+        {
+            Log.Error("Mesh Collider Correct Generate: need a linked mesh");
+            return;
+        }
+        if (IsAlive(MeshColliderCorrect)) return;
+        var source = VehicleMesh.GetComponent<MeshRenderer>();
+        var clone = SceneObject.Clone(VehicleMesh, VehicleMesh.Transform.Position, VehicleMesh.Transform.Rotation);
+        clone.Transform.LocalScale = VehicleMesh.Transform.LossyScale;
+        foreach (var child in clone.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
+        foreach (var c in clone.GetComponents<Collider>()) RemoveNow(c);
+        var mesh = clone.AddComponent<MeshCollider>();
+        mesh.QueryOnly = true;
+        if (source != null) SetMeshFrom(mesh, source);
+        MeshColliderCorrect = mesh;
+        clone.AddComponent<CorrectionContactReparent>().VehicleMesh = VehicleMesh;
+        clone.Name = CorrectionName;
+        clone.Layer = Layers.VehicleMeshCollider;
+        // Components copied from the body (the renderer, paint) must not draw or act on the invisible copy.
+        foreach (var c in clone.Components.ToArray())
+            if (c is not MeshCollider and not CorrectionContactReparent) RemoveNow(c);
+        if (!IsActiveAndEnabled) clone.SetActive(false);
+    }
+
+    /// <summary>Keeps the correction collider on the moving body mesh.</summary>
+    public void UpdateMeshColliderCorrection()
+    {
+        if (!IsAlive(MeshColliderCorrect) || !IsAlive(VehicleMesh)) return;
+        MeshColliderCorrect.Transform.SetPositionAndRotation(VehicleMesh.Transform.Position, VehicleMesh.Transform.Rotation);
+    }
+
+    private void SetCorrectionActive(bool active)
+    {
+        if (IsAlive(MeshColliderCorrect) && MeshColliderCorrect.Transform.Parent == null)
+            MeshColliderCorrect.SceneObject.SetActive(active);
+    }
+
+    /// <summary>The renderer's drawn shape (its size and offset applied) as the collider's triangles.</summary>
+    private static void SetMeshFrom(MeshCollider collider, MeshRenderer renderer)
+    {
+        var mesh = renderer.SharedMesh;
+        var toLocal = Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Offset);
+        var verts = new Vector3[mesh.Positions.Count];
+        for (int i = 0; i < verts.Length; i++) verts[i] = Vector3.Transform(mesh.Positions[i], toLocal);
+        collider.SetMesh(verts, mesh.Indices);
+    }
+
+    private static void RemoveNow(GameComponent c) => SceneObject.Destroy(c);
+}
+
+/// <summary>
+/// On the correction collider: whatever gets attached below it (bullet holes) is moved onto the body mesh,
+/// so it travels with the vehicle instead of staying with the free-floating collider.
+/// </summary>
+public sealed class CorrectionContactReparent : GameComponent
+{
+    public SceneObject? VehicleMesh;
+
+    public override void OnChildrenChanged() => MoveChildren();
+
+    public override void OnContact(Contact contact) => MoveChildren();
+
+    private void MoveChildren()
+    {
+        if (!IsAlive(VehicleMesh)) return;
+        foreach (var child in Transform.Children.ToArray())
+            if (IsAlive(child.SceneObject)) child.SetParent(VehicleMesh.Transform, true);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using CitySandbox.Game.Core;
+using CitySandbox.Game.Player;
+using CitySandbox.Game.Vehicles.Models;
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Vehicles;
+
+/// <summary>
+/// The component on every drivable object. For cars and motorcycles it is the whole driving model (controls,
+/// wheels, speed cap, anti-roll, motorcycle lean, the hard-crash rule); for the other types it is the record
+/// the player controller talks to (seat, hand and foot targets, on/off). Overturn recovery and the exact
+/// correction collider live in Vehicle.Recovery.cs, the wheel logic in Vehicle.Driving.cs.
+/// </summary>
+public sealed partial class Vehicle : GameComponent
+{
+    public const float GroundProbeLength = 5f;
+    public const string LoopTag = "Loop";
+
+    public ThirdPersonController? pl;
+    public float _horizontal;
+    public float _vertical;
+    public bool _break;
+    public VehicleType TypeOfVehicle;
+    public SceneObject? SteeringWheel;
+    public float MaxVelocity = 60f;
+    public float TorqueForce = 2000f;
+    public float BreakForce = 8000f;
+    public float Friction = 200f;
+    public float AntiRoll = 50000f;
+    public float WheelRotationVelocity = 5f;
+    public float WheelAngleMax = 45f;
+    public float MotocycleAngleMax = 30f;
+    public Transform? MotorcycleBodyPivot;
+    public Transform? MotorcycleRotZ;
+    public float RotZ;
+    public float SmothSteeringWheel;
+    public Transform? PlayerLocation;
+    public Transform? LeftHandPositionIK;
+    public Transform? RightHandPositionIK;
+    public Transform? LeftFootPositionIK;
+    public Transform? RightFootPositionIK;
+    public bool AirControl;
+    public float InAirForce;
+    public LayerMask WhatIsGround = new(Physics.DefaultRaycastLayers);
+    public Transform? CenterOfMassPosition;
+    public PhysicsWheel[] WheelColliders = [];
+    public Transform[] Wheels = [];
+    public bool KillPlayerWhenHitsTooHard;
+    public float VelocityToKillPLayer = 30f;
+    public Rigidbody? rb;
+    public RaycastHit hit;
+    public bool CheckOverturned;
+    public Vector3 OverturnedCheckOfsset;
+    public Vector3 OverturnedCheckScale;
+    public bool IsOverturned;
+    public bool IsOn;
+    public bool OnFloor;
+    public bool ControllRotation = true;
+    public bool GenerateOnStart;
+    public SceneObject? VehicleMesh;
+    public MeshCollider? MeshColliderCorrect;
+    public CameraData? cameraData;
+    public string? vechileAudioClip;
+    public VehicleColorChanger[]? _vehicleColorChanger;
+
+    // Scratch for the wheel logic, sized once at begin.
+    private WheelCommand[] _commands = [];
+    // Forward speed at the start of the last physics step: contacts are reported after the solver has
+    // already slowed the body, so the crash rule judges the speed the vehicle hit with.
+    private float _forwardSpeedBeforeStep;
+    private bool _inert;
+    private string? _inertReason;
+
+    /// <summary>A vehicle whose set-up is missing its wheels, seat or rigid body does nothing.</summary>
+    public bool IsInert => _inert;
+    public string? InertReason => _inertReason;
+
+    private bool HasWheelLogic => TypeOfVehicle is VehicleType.Car or VehicleType.Motorcycle;
+
+    public override void OnBegin()
+    {
+        pl = SceneObject.FindFirstOfType<ThirdPersonController>();
+        if (IsAlive(MeshColliderCorrect)) MeshColliderCorrect.Transform.SetParent(null, true);
+        rb = GetComponent<Rigidbody>();
+        if (!CheckSetup()) return;
+        if (rb != null && CenterOfMassPosition != null) rb.CenterOfMass = CenterOfMassPosition.LocalPosition;
+        if (TypeOfVehicle == VehicleType.Motorcycle && MotorcycleBodyPivot != null)
+            MotorcycleBodyPivot.SetParent(null, true);
+        if (GenerateOnStart) GenerateMeshColliderCorrection();
+        _commands = new WheelCommand[WheelColliders.Length];
+    }
+
+    /// <summary>A broken set-up is reported once, naming the vehicle, and leaves the vehicle inert rather than faulting later.</summary>
+    private bool CheckSetup()
+    {
+        string? missing = null;
+        if (HasWheelLogic && rb == null) missing = "a rigid body";
+        else if (HasWheelLogic && (WheelColliders.Length == 0 || Array.Exists(WheelColliders, w => !IsAlive(w)))) missing = "its wheels";
+        else if (PlayerLocation == null || !IsAlive(PlayerLocation.SceneObject)) missing = "a seat (PlayerLocation)";
+        if (missing == null) return true;
+        _inert = true;
+        _inertReason = missing;
+        WheelColliders = [];
+        Log.Error($"Vehicle {Name} is missing {missing}; it stays parked and cannot be driven");
+        return false;
+    }
+
+    public override void OnActivated() => SetCorrectionActive(true);
+
+    public override void OnDeactivated() => SetCorrectionActive(false);
+
+    public override void OnRemoved()
+    {
+        // The correction collider lives outside the vehicle hierarchy: it goes with the vehicle, or it would
+        // stay behind as an invisible car-shaped wall stopping bullets.
+        if (IsAlive(MeshColliderCorrect)) SceneObject.Destroy(MeshColliderCorrect.SceneObject);
+        if (MotorcycleBodyPivot != null && IsAlive(MotorcycleBodyPivot.SceneObject) && MotorcycleBodyPivot.Parent == null)
+            SceneObject.Destroy(MotorcycleBodyPivot.SceneObject);
+    }
+
+    public override void OnFrame()
+    {
+        if (_inert || TypeOfVehicle == VehicleType.Airplane) return;
+        float dt = GameTime.DeltaTime;
+        ProbeGround(dt);
+        Overturned();
+        InputController();
+        UpdateWheelsMeshes();
+    }
+
+    public override void OnPhysicsStep()
+    {
+        if (_inert || TypeOfVehicle == VehicleType.Airplane) return;
+        UpdateMeshColliderCorrection();
+        if (rb != null) _forwardSpeedBeforeStep = Transform.InverseTransformDirection(rb.Velocity).Z;
+        switch (TypeOfVehicle)
+        {
+            case VehicleType.Motorcycle:
+                ControllMotorcycle();
+                VehicleControl();
+                break;
+            case VehicleType.Car:
+                AntiOverturned();
+                VehicleControl();
+                break;
+        }
+    }
+
+    private void ProbeGround(float dt)
+    {
+        var origin = CenterOfMassPosition != null ? CenterOfMassPosition.Position : Transform.Position;
+        if (Physics.Raycast(origin, -Transform.Up, out var h, GroundProbeLength, WhatIsGround, QueryTriggerInteraction.Ignore))
+        {
+            hit = h;
+            OnFloor = true;
+            bool loop = h.Tag == LoopTag;
+            if (rb != null) rb.UseGravity = !loop;
+            ControllRotation = !loop;
+            return;
+        }
+        if (rb != null) rb.UseGravity = true;
+        ControllRotation = true;
+        Transform.Rotation = OverturnDetector.TurnUpright(Transform.Rotation, dt * OverturnDetector.AirUprightRate);
+        OnFloor = false;
+    }
+
+    /// <summary>
+    /// The player controller calls this every frame: true while the player sits in this vehicle, false while
+    /// on foot with it in range. Hands the vehicle's camera set-up to the camera rig while driven.
+    /// </summary>
+    public void SetVehicleOn(bool setOn)
+    {
+        IsOn = setOn;
+        if (setOn && cameraData != null && PlayerReferenceManager.instance?.GetCameraController() is { } rig)
+        {
+            rig.Y_adjustDriving = cameraData.cameraHeight;
+            if (TypeOfVehicle == VehicleType.Motorcycle) rig.DistanceMotocycleDriving = cameraData.cameraDistance;
+            else rig.DistanceCarDriving = cameraData.cameraDistance;
+        }
+    }
+
+    public bool GetVehicleStatus() => IsOn;
+
+    public VehicleColorChanger[]? GetVehicleColorChanger()
+    {
+        if (_vehicleColorChanger == null)
+        {
+            Log.Message("Cant change vehicle color");
+            return null;
+        }
+        return _vehicleColorChanger;
+    }
+
+    /// <summary>The hard-crash rule: a driven vehicle hitting something head-on faster than the limit kills the driver.</summary>
+    public override void OnContact(Contact contact)
+    {
+        if (!IsOn || !KillPlayerWhenHitsTooHard || rb == null) return;
+        float forward = MathF.Max(_forwardSpeedBeforeStep, Transform.InverseTransformDirection(rb.Velocity).Z);
+        if (!(forward > VelocityToKillPLayer)) return;
+        if (IsAlive(pl)) pl.Health = 0f;
+    }
+}

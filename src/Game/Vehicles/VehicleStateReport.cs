@@ -1,0 +1,31 @@
+using System.Text.Json.Nodes;
+using CitySandbox.Game.Core;
+using CitySandbox.Game.Damage;
+using CitySandbox.Game.Player;
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Vehicles;
+
+/// <summary>The "vehicle" section of the state report: the vehicle the player drives, or null on foot.</summary>
+public static class VehicleStateReport
+{
+    public const string Section = "vehicle";
+
+    public static void Register() => StateReport.AddSection(Section, Build);
+
+    public static JsonNode? Build()
+    {
+        var pl = SceneObject.FindFirstOfType<ThirdPersonController>();
+        if (!EngineObject.IsAlive(pl) || !pl.IsDriving || !EngineObject.IsAlive(pl.VehicleInArea)) return null;
+        var v = pl.VehicleInArea;
+        var health = v.GetComponent<Damageable>();
+        var o = new JsonObject
+        {
+            ["type"] = v.TypeOfVehicle.ToString(),
+            ["position"] = StateReport.Vector(v.Transform.Position),
+            ["speed"] = StateReport.Round(EngineObject.IsAlive(v.rb) ? v.rb.Speed : 0f),
+            ["health"] = StateReport.Round(EngineObject.IsAlive(health) ? health.health.GetVal() : 0f),
+        };
+        return o;
+    }
+}

@@ -1,0 +1,80 @@
+namespace CitySandbox.Platform;
+
+/// <summary>
+/// Evaluates the frame-driven animation controllers once per frame, after every OnFrame and OnLateFrame hook
+/// and before drawing, in the order they became active. One instance per runtime, added on first use.
+/// </summary>
+public sealed class AnimationSystem : IFrameSystem
+{
+    private static AnimationSystem? s_instance;
+
+    private readonly GameRuntime _runtime;
+    private readonly List<AnimationController?> _controllers = new();
+    private int _holes;
+
+    private AnimationSystem(GameRuntime runtime) { _runtime = runtime; }
+
+    public int Count => _controllers.Count - _holes;
+
+    /// <summary>The system of the running game, or null when none runs.</summary>
+    public static AnimationSystem? Current
+    {
+        get
+        {
+            var rt = GameRuntime.Current;
+            if (rt == null) return null;
+            if (s_instance == null || !ReferenceEquals(s_instance._runtime, rt))
+            {
+                s_instance = new AnimationSystem(rt);
+                rt.AddSystem(s_instance, FramePhase.AfterLateFrame);
+            }
+            return s_instance;
+        }
+    }
+
+    internal static void Register(AnimationController c)
+    {
+        var sys = Current;
+        if (sys == null || sys._controllers.Contains(c)) return;
+        sys._controllers.Add(c);
+    }
+
+    internal static void Unregister(AnimationController c)
+    {
+        var sys = s_instance;
+        if (sys == null) return;
+        int i = sys._controllers.IndexOf(c);
+        if (i < 0) return;
+        // Leave a hole while a run may be walking the list; compacted after it.
+        sys._controllers[i] = null;
+        sys._holes++;
+    }
+
+    public void Run(FramePhase phase)
+    {
+        var list = _controllers;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c is null || c.destroyed || !c.HasBegun) continue;
+            float dt = c.UpdateMode switch
+            {
+                AnimationUpdateMode.Frame => GameTime.DeltaTime,
+                AnimationUpdateMode.UnscaledTime => GameTime.UnscaledDeltaTime,
+                _ => -1f,
+            };
+            if (dt < 0f) continue;
+            try { c.Evaluate(dt); }
+            catch (Exception e) { GameRuntime.ReportException(e, $"animation of {c.SceneObject.Name}"); }
+        }
+        if (_holes > 0)
+        {
+            list.RemoveAll(static c => c is null);
+            _holes = 0;
+        }
+    }
+
+    [RuntimeReset]
+    internal static void Reset() => s_instance = null;
+}

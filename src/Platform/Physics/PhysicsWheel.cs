@@ -1,0 +1,231 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace CitySandbox.Platform;
+
+/// <summary>What a wheel stands on.</summary>
+public readonly struct WheelHit
+{
+    public Vector3 Point { get; init; }
+    public Vector3 Normal { get; init; }
+    public Collider Collider { get; init; }
+    /// <summary>Suspension force pushing the body up, in newtons.</summary>
+    public float Force { get; init; }
+    public float ForwardSlip { get; init; }
+    public float SidewaysSlip { get; init; }
+}
+
+/// <summary>
+/// A ray-cast suspension wheel on a child of a rigid body. The ray runs from the wheel object's position down
+/// the body's up axis for <see cref="SuspensionDistance"/> + <see cref="Radius"/>; a spring and damper hold the
+/// body up, and tyre forces (motor, brake, sideways grip) act at the wheel, limited by grip × load.
+/// Positive steer angles turn toward +x (right).
+/// </summary>
+public sealed class PhysicsWheel : GameComponent
+{
+    public float Radius = 0.4f;
+    public float SuspensionDistance = 0.3f;
+    public float Spring = 35000f;
+    public float Damper = 4500f;
+    /// <summary>Mass of the wheel itself (its spin inertia while in the air).</summary>
+    public float WheelMass = 20f;
+    /// <summary>Grip along the rolling direction, as a multiple of the load.</summary>
+    public float ForwardFriction = 1.2f;
+    /// <summary>Grip across the wheel, as a multiple of the load.</summary>
+    public float SidewaysFriction = 1.4f;
+    /// <summary>Share of the sideways slide removed per step (0 to 1) before the grip limit.</summary>
+    public float SidewaysStiffness = 0.9f;
+    /// <summary>Speed lost to rolling, newtons per metre per second of forward speed.</summary>
+    public float RollingResistance = 15f;
+    public int GroundMask = Physics.DefaultRaycastLayers;
+
+    private float _steerAngle, _motorTorque, _brakeTorque;
+    private float _compression, _spinAngle, _angularVelocity;
+    private WheelHit _hit;
+    private Vector3 _centre;
+    internal Rigidbody? rigidbody;
+    internal bool wheelRegistered;
+    internal bool grounded;
+    internal float load;
+
+    public float SteerAngle { get => _steerAngle; set { if (float.IsFinite(value)) _steerAngle = value; else Log.Error($"PhysicsWheel on {Name}: ignored a non-finite steer angle"); } }
+    public float MotorTorque { get => _motorTorque; set { if (float.IsFinite(value)) _motorTorque = value; else Log.Error($"PhysicsWheel on {Name}: ignored a non-finite motor torque"); } }
+    public float BrakeTorque { get => _brakeTorque; set { if (float.IsFinite(value)) _brakeTorque = MathF.Max(0f, value); else Log.Error($"PhysicsWheel on {Name}: ignored a non-finite brake torque"); } }
+
+    public bool IsGrounded => grounded;
+    /// <summary>Revolutions per minute, positive rolling forward.</summary>
+    public float Rpm => _angularVelocity * 60f / (2f * MathF.PI);
+    public Rigidbody? AttachedRigidbody => rigidbody;
+    /// <summary>How far the spring is pressed, 0 (hanging) to <see cref="SuspensionDistance"/>.</summary>
+    public float Compression => _compression;
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = _hit;
+        return grounded;
+    }
+
+    /// <summary>World position and rotation of the visible wheel (steered and spinning).</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var body = rigidbody != null ? rigidbody.Transform.Rotation : Transform.Rotation;
+        position = wheelRegistered ? _centre : Transform.Position - Up() * SuspensionDistance;
+        rotation = Quaternion.Normalize(body * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad)
+                                            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle));
+    }
+
+    public override void OnActivated()
+    {
+        var w = PhysicsWorld.Current;
+        if (w == null || wheelRegistered) return;
+        wheelRegistered = true;
+        w.wheels.Add(this);
+        ResolveBody();
+        _centre = Transform.Position - Up() * SuspensionDistance;
+    }
+
+    public override void OnDeactivated()
+    {
+        if (!wheelRegistered) return;
+        wheelRegistered = false;
+        grounded = false;
+        PhysicsWorld.Current?.wheels.Remove(this);
+    }
+
+    public override void OnParentChanged() => ResolveBody();
+
+    internal void ResolveBody() => rigidbody = SceneObject.GetComponentInParent<Rigidbody>();
+
+    private Vector3 Up() => rigidbody != null ? rigidbody.Transform.Up : Transform.Up;
+
+    /// <summary>Suspension ray and spring; returns the spring force (the tyre's load).</summary>
+    internal void Probe(PhysicsWorld world, float dt)
+    {
+        var up = Up();
+        var mount = Transform.Position;
+        float reach = SuspensionDistance + Radius;
+        var ignore = rigidbody?.body;
+        if (world.RayCast(mount, -up, reach, GroundMask, false, ignore, out var hit))
+        {
+            float compression = MathUtil.Clamp(reach - hit.Distance, 0f, SuspensionDistance);
+            float rate = (compression - _compression) / dt;
+            if (!grounded) rate = MathF.Max(0f, rate) * 0.5f; // no damper kick on landing from a hang
+            _compression = compression;
+            load = MathF.Max(0f, Spring * compression + Damper * rate);
+            grounded = true;
+            _centre = mount - up * (hit.Distance - Radius);
+            _hit = new WheelHit { Point = hit.Point, Normal = hit.Normal, Collider = hit.Collider, Force = load };
+        }
+        else
+        {
+            grounded = false;
+            _compression = 0f;
+            load = 0f;
+            _centre = mount - up * SuspensionDistance;
+            _hit = default;
+        }
+    }
+
+    /// <summary>Spring and tyre forces on the body, and the wheel's spin.</summary>
+    internal void ApplyForces(PhysicsBody body, int groundedOnBody, float dt)
+    {
+        var rb = body.Component!;
+        if (!grounded)
+        {
+            float inertia = MathF.Max(0.05f, 0.5f * WheelMass * Radius * Radius);
+            float brake = _brakeTorque * MathF.Sign(_angularVelocity);
+            _angularVelocity += (_motorTorque - brake) / inertia * dt;
+            if (_brakeTorque > 0f && MathF.Abs(_angularVelocity) < _brakeTorque / inertia * dt) _angularVelocity = 0f;
+            _angularVelocity *= 1f / (1f + 0.5f * dt);
+            _spinAngle = WrapAngle(_spinAngle + _angularVelocity * dt);
+            return;
+        }
+        var up = Up();
+        var n = _hit.Normal;
+        var point = _centre;
+        rb.accForce += up * load;
+        rb.accTorque += Vector3.Cross(point - body.Body.Position.V(), up * load);
+
+        // Tyre frame on the ground plane.
+        var steer = Quaternion.CreateFromAxisAngle(up, _steerAngle * MathUtil.Deg2Rad);
+        var fwd = MathUtil.SafeNormalize(MathUtil.ProjectOnPlane(Vector3.Transform(rb.Transform.Forward, steer), n));
+        if (fwd == Vector3.Zero) return;
+        var side = Vector3.Normalize(Vector3.Cross(n, fwd));
+
+        var contactVel = rb.GetPointVelocity(point);
+        if (_hit.Collider?.AttachedRigidbody is { } groundRb && !groundRb.IsKinematic) contactVel -= groundRb.GetPointVelocity(point);
+        float vLong = Vector3.Dot(contactVel, fwd);
+        float vLat = Vector3.Dot(contactVel, side);
+
+        // Mass this wheel has to stop sideways: its share of the body plus the turning the push causes.
+        var r = point - body.Body.Position.V();
+        var rxs = Vector3.Cross(r, side);
+        float angular = Vector3.Dot(rxs, body.world.InverseInertiaTimes(body, rxs));
+        float effMass = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + angular);
+        float fy = -vLat * effMass / dt * MathUtil.Clamp01(SidewaysStiffness);
+
+        float fx = _motorTorque / Radius - vLong * RollingResistance;
+        if (_brakeTorque > 0f)
+        {
+            var rxf = Vector3.Cross(r, fwd);
+            float effFwd = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + Vector3.Dot(rxf, body.world.InverseInertiaTimes(body, rxf)));
+            float stop = MathF.Abs(vLong) * effFwd / dt;
+            fx -= MathF.Sign(vLong) * MathF.Min(_brakeTorque / Radius, stop);
+        }
+        float maxX = ForwardFriction * load, maxY = SidewaysFriction * load;
+        float slipX = 0f, slipY = 0f;
+        if (maxX > 0f && maxY > 0f)
+        {
+            float ex = fx / maxX, ey = fy / maxY;
+            float e = MathF.Sqrt(ex * ex + ey * ey);
+            if (e > 1f)
+            {
+                fx /= e; fy /= e;
+                slipX = MathF.Sign(ex) * (e - 1f);
+                slipY = MathF.Sign(ey) * (e - 1f);
+            }
+        }
+        else { fx = 0f; fy = 0f; }
+        var f = fwd * fx + side * fy;
+        rb.accForce += f;
+        rb.accTorque += Vector3.Cross(r, f);
+
+        // A gripping wheel turns with the ground; a spinning one turns faster.
+        _angularVelocity = vLong / Radius + slipX * MathF.Sign(_motorTorque) * 10f;
+        _spinAngle = WrapAngle(_spinAngle + _angularVelocity * dt);
+        _hit = _hit with { ForwardSlip = slipX, SidewaysSlip = slipY };
+    }
+
+    private static float WrapAngle(float a)
+    {
+        const float tau = MathF.PI * 2f;
+        a %= tau;
+        return a < 0 ? a + tau : a;
+    }
+}
+
+internal sealed partial class PhysicsWorld
+{
+    private void UpdateWheels(float dt)
+    {
+        if (wheels.Count == 0) return;
+        foreach (var b in _bodies) b.groundedWheels = 0;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            var b = w.rigidbody?.body;
+            if (b == null || !b.inWorld || !b.IsDynamic) { w.grounded = false; continue; }
+            w.Probe(this, dt);
+            if (w.grounded) b.groundedWheels++;
+        }
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            var b = w.rigidbody?.body;
+            if (b == null || !b.inWorld || !b.IsDynamic) continue;
+            // A parked car asleep on its springs stays asleep.
+            if (!b.Body.IsActive && w.MotorTorque == 0f) continue;
+            w.ApplyForces(b, b.groundedWheels, dt);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace CitySandbox.Platform;
+
+/// <summary>The sun: light travels along the object's forward axis.</summary>
+public sealed class DirectionalLight : GameComponent
+{
+    public Color Color = new(1f, 0.95f, 0.85f);
+    public float Intensity = 1f;
+
+    /// <summary>The first enabled light of the scene, if any.</summary>
+    public static DirectionalLight? Main
+    {
+        get
+        {
+            foreach (var l in SceneObject.FindAllOfType<DirectionalLight>()) if (l.Enabled) return l;
+            return null;
+        }
+    }
+}
+
+/// <summary>Scene-wide look: ambient light, sky gradient and distance fog. Reset with every runtime.</summary>
+public static class RenderSettings
+{
+    /// <summary>Direction the sunlight travels when the scene has no <see cref="DirectionalLight"/>: about 40 degrees up.</summary>
+    public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.64f, 0.62f));
+
+    public static Color AmbientSky;
+    public static Color AmbientGround;
+    public static Color SkyZenith;
+    public static Color SkyHorizon;
+    public static bool FogEnabled;
+    public static Color FogColor;
+    public static float FogStart;
+    public static float FogEnd;
+
+    static RenderSettings() => Reset();
+
+    /// <summary>The sun direction (light travelling toward the ground) and its colour times intensity.</summary>
+    public static (Vector3 Direction, Color Color) Sun()
+    {
+        var l = DirectionalLight.Main;
+        if (l is null) return (DefaultSunDirection, new Color(1f, 0.94f, 0.82f));
+        var d = MathUtil.SafeNormalize(l.Transform.Forward);
+        if (d == Vector3.Zero) d = DefaultSunDirection;
+        var c = l.Color;
+        return (d, new Color(c.R * l.Intensity, c.G * l.Intensity, c.B * l.Intensity));
+    }
+
+    [RuntimeReset]
+    internal static void Reset()
+    {
+        AmbientSky = new Color(0.50f, 0.58f, 0.72f);
+        AmbientGround = new Color(0.36f, 0.33f, 0.30f);
+        SkyZenith = new Color(0.22f, 0.45f, 0.82f);
+        SkyHorizon = new Color(0.80f, 0.88f, 0.95f);
+        FogEnabled = true;
+        FogColor = SkyHorizon;
+        FogStart = 180f;
+        FogEnd = 900f;
+    }
+}
+
+/// <summary>A soft dark disc on the ground under a moving object (characters, vehicles).</summary>
+public sealed class BlobShadow : GameComponent
+{
+    /// <summary>Radius of the disc at ground contact, in metres.</summary>
+    public float Radius = 0.6f;
+    /// <summary>Darkness at the centre, 0 to 1.</summary>
+    public float Opacity = 0.45f;
+    /// <summary>The shadow fades out as the object rises this high above the ground.</summary>
+    public float FadeHeight = 8f;
+    /// <summary>Stretch along the object's forward axis (long vehicles).</summary>
+    public float Length = 1f;
+
+    /// <summary>Opacity and radius for an object <paramref name="height"/> metres above the ground.</summary>
+    public (float Opacity, float Radius) AtHeight(float height)
+    {
+        if (!(height >= 0f)) height = 0f;
+        float fade = FadeHeight > 0f ? MathUtil.Clamp01(1f - height / FadeHeight) : 1f;
+        return (MathUtil.Clamp01(Opacity) * fade, MathF.Max(0f, Radius) * (1f + 0.3f * (1f - fade)));
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace CitySandbox.Platform.Tests.PhysicsLayer;
+
+public sealed class VolumeAndContactTests : PhysicsTestBase
+{
+    private static EventRecorder Zone(Vector3 position, Vector3 size)
+    {
+        var z = StaticBox("Zone", position, size, trigger: true);
+        return z.AddComponent<EventRecorder>();
+    }
+
+    [Fact]
+    public void Volume_DynamicBodyFallsThrough_OneEnterOneExitOnBothSides()
+    {
+        var zone = Zone(new Vector3(0, 5, 0), new Vector3(4, 2, 4));
+        var rb = DynamicBox("Rock", new Vector3(0, 9, 0));
+        var rock = rb.SceneObject.AddComponent<EventRecorder>();
+        Runtime.Advance(2f);
+        Assert.Equal(["enter Rock", "exit Rock"], zone.Log);
+        Assert.Equal(["enter Zone", "exit Zone"], rock.Log);
+        Assert.True(rb.Transform.Position.Y < 0f, "a volume does not stop bodies");
+    }
+
+    [Fact]
+    public void Volume_KinematicMoverEntersAndLeaves_ReportedOnce()
+    {
+        var zone = Zone(new Vector3(5, 0, 0), new Vector3(2, 2, 2));
+        var o = new SceneObject("Walker");
+        o.AddComponent<CapsuleCollider>();
+        var rb = o.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        for (int i = 0; i < 100; i++)
+        {
+            rb.MovePosition(o.Transform.Position + new Vector3(0.1f, 0, 0));
+            Runtime.RunFrames(1);
+        }
+        Assert.Equal(["enter Walker", "exit Walker"], zone.Log);
+    }
+
+    [Fact]
+    public void Volume_SpawnedAndTeleportedInside_EachEntryReported()
+    {
+        var zone = Zone(Vector3.Zero, new Vector3(4, 4, 4));
+        var spawned = DynamicBox("Spawned", Vector3.Zero);
+        spawned.UseGravity = false;
+        Runtime.RunFrames(2);
+        Assert.Equal(["enter Spawned"], zone.Log);
+        var other = DynamicBox("Teleported", new Vector3(30, 0, 0));
+        other.UseGravity = false;
+        Runtime.RunFrames(2);
+        other.Transform.Position = new Vector3(1, 0, 0);
+        Runtime.RunFrames(2);
+        Assert.Equal(["enter Spawned", "enter Teleported"], zone.Log);
+    }
+
+    [Fact]
+    public void Volume_TriggerFlagChanges_EntersWhenSetAndExitsWhenCleared()
+    {
+        var seat = StaticBox("Seat", Vector3.Zero, new Vector3(2, 2, 2));
+        var seatEvents = seat.AddComponent<EventRecorder>();
+        var body = DynamicBox("Player", new Vector3(0.5f, 0, 0));
+        body.UseGravity = false;
+        body.IsKinematic = true;
+        Runtime.RunFrames(2);
+        Assert.Empty(seatEvents.Log);
+        seat.GetComponent<BoxCollider>()!.IsTrigger = true;
+        Runtime.RunFrames(3);
+        Assert.Equal(["enter Player"], seatEvents.Log);
+        seat.GetComponent<BoxCollider>()!.IsTrigger = false;
+        Runtime.RunFrames(2);
+        Assert.Equal(["enter Player", "exit Player"], seatEvents.Log);
+    }
+
+    [Fact]
+    public void Volume_BodyFallsAsleepInside_HasNotLeft()
+    {
+        Ground();
+        var zone = Zone(new Vector3(0, 1, 0), new Vector3(6, 2, 6));
+        var rb = DynamicBox("Crate", new Vector3(0, 0.6f, 0));
+        Runtime.Advance(5f);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(["enter Crate"], zone.Log.Where(l => l.EndsWith("Crate")).ToList());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Volume_OccupantDeactivatedOrDestroyed_ExitIsSent(bool destroy)
+    {
+        var zone = Zone(Vector3.Zero, new Vector3(4, 4, 4));
+        var rb = DynamicBox("Car", Vector3.Zero);
+        rb.UseGravity = false;
+        Runtime.RunFrames(2);
+        if (destroy) SceneObject.Destroy(rb.SceneObject);
+        else rb.SceneObject.SetActive(false);
+        Runtime.RunFrames(2);
+        Assert.Equal(["enter Car", "exit Car"], zone.Log);
+    }
+
+    [Fact]
+    public void Volume_SceneTornDown_NoEventsFire()
+    {
+        int exits = 0;
+        SceneManager.SetBuildList([new SceneDefinition("Garage", _ =>
+        {
+            var z = StaticBox("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+            z.AddComponent<CountingZone>().Exited = () => exits++;
+            var rb = DynamicBox("Car", Vector3.Zero);
+            rb.UseGravity = false;
+        }), new SceneDefinition("Empty", _ => { })]);
+        SceneManager.LoadScene("Garage");
+        Runtime.RunFrames(3);
+        SceneManager.LoadScene("Empty");
+        Runtime.RunFrames(3);
+        Assert.Equal(0, exits);
+    }
+
+    private sealed class CountingZone : GameComponent
+    {
+        public Action? Exited;
+        public override void OnVolumeExit(Collider other) => Exited?.Invoke();
+    }
+
+    [Fact]
+    public void Volume_LayersThatDoNotCollide_NoEntry()
+    {
+        Layers.IgnoreCollision(Layers.Water, Layers.Npc);
+        var z = StaticBox("Water", Vector3.Zero, new Vector3(4, 4, 4), layer: Layers.Water, trigger: true);
+        var zone = z.AddComponent<EventRecorder>();
+        var rb = DynamicBox("Npc", Vector3.Zero, layer: Layers.Npc);
+        rb.UseGravity = false;
+        Runtime.RunFrames(3);
+        Assert.Empty(zone.Log);
+    }
+
+    [Fact]
+    public void Contact_BoxLandsOnGround_BeginOnceThenStay_NormalUpOnTheBox()
+    {
+        var ground = Ground();
+        var groundEvents = ground.AddComponent<EventRecorder>();
+        var rb = DynamicBox("Crate", new Vector3(0, 1.5f, 0));
+        var crate = rb.SceneObject.AddComponent<EventRecorder>();
+        Runtime.Advance(1.5f);
+        Assert.True(1 == crate.ContactBegins, string.Join(",", crate.Log) + " stays " + crate.ContactStays + " y " + rb.Transform.Position.Y);
+        Assert.Equal(1, groundEvents.ContactBegins);
+        Assert.True(crate.ContactStays > 5);
+        var c = crate.Contacts[0];
+        Assert.Equal("Ground", c.OtherObject.Name);
+        Assert.True(c.Normal.Y > 0.9f, $"normal {c.Normal}");
+        Assert.InRange(c.Point.Y, -0.1f, 0.1f);
+        Assert.True(c.RelativeVelocity.Y > 1f, "the ground comes up at the falling crate");
+        Assert.Equal("Crate", groundEvents.Contacts[0].OtherObject.Name);
+        Assert.True(groundEvents.Contacts[0].Normal.Y < -0.9f);
+    }
+
+    [Fact]
+    public void Contact_HitChildColliderOfBody_OtherObjectIsTheBodysObject()
+    {
+        Ground();
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vector3(0, 2, 0);
+        var part = new SceneObject("Bumper");
+        part.Transform.SetParent(car.Transform, false);
+        part.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 2);
+        car.AddComponent<Rigidbody>();
+        var wall = StaticBox("Floor Sensor", new Vector3(0, 0.05f, 0), new Vector3(3, 0.1f, 3));
+        var events = wall.AddComponent<EventRecorder>();
+        Runtime.Advance(2f);
+        Assert.Contains("contact Car", events.Log);
+    }
+
+    [Fact]
+    public void Contacts_LayersIgnored_BodiesPassThrough()
+    {
+        Layers.IgnoreCollision(Layers.IgnoreRaycast, Layers.IgnoreRaycast);
+        Ground();
+        var bottom = DynamicBox("Bottom", new Vector3(0, 0.5f, 0), layer: Layers.IgnoreRaycast);
+        var top = DynamicBox("Top", new Vector3(0, 2f, 0), layer: Layers.IgnoreRaycast);
+        Runtime.Advance(2f);
+        Assert.InRange(top.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.InRange(bottom.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void ParticleEmitter_AimedAtBox_BothSidesHearOfTheHit()
+    {
+        var target = StaticBox("Target", new Vector3(0, 0, 5), new Vector3(2, 2, 0.5f));
+        var targetEvents = target.AddComponent<EventRecorder>();
+        var emitterObj = new SceneObject("Hose");
+        var emitter = emitterObj.AddComponent<ParticleEmitter>();
+        emitter.GravityScale = 0f;
+        emitter.SpreadAngle = 0f;
+        emitter.EmissionRate = 10f;
+        emitter.Speed = 20f;
+        var hoseEvents = emitterObj.AddComponent<EventRecorder>();
+        Runtime.Advance(1f);
+        Assert.True(targetEvents.ParticleHits >= 5);
+        Assert.Equal(targetEvents.ParticleHits, hoseEvents.ParticleHits);
+        Assert.Equal("Hose", targetEvents.LastParticleOther!.Name);
+        Assert.Equal("Target", hoseEvents.LastParticleOther!.Name);
+    }
+}

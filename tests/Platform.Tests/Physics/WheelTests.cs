@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace CitySandbox.Platform.Tests.PhysicsLayer;
+
+public sealed class WheelTests : PhysicsTestBase
+{
+    private static (Rigidbody rb, PhysicsWheel[] wheels) Car(Vector3 at)
+    {
+        var car = new SceneObject("Car");
+        car.Transform.Position = at;
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1200f;
+        rb.CenterOfMass = new Vector3(0, -0.2f, 0);
+        var wheels = new PhysicsWheel[4];
+        var mounts = new[] { new Vector3(-0.8f, -0.1f, 1.4f), new Vector3(0.8f, -0.1f, 1.4f), new Vector3(-0.8f, -0.1f, -1.4f), new Vector3(0.8f, -0.1f, -1.4f) };
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject($"Wheel {i}");
+            w.Transform.SetParent(car.Transform, false);
+            w.Transform.LocalPosition = mounts[i];
+            wheels[i] = w.AddComponent<PhysicsWheel>();
+        }
+        return (rb, wheels);
+    }
+
+    [Fact]
+    public void Wheels_CarDropped_SettlesOnItsSpringsAllGrounded()
+    {
+        Ground();
+        var (rb, wheels) = Car(new Vector3(0, 1.2f, 0));
+        Runtime.Advance(3f);
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+        // Ride height: mount 0.1 below the pivot, wheel radius 0.4, springs pressed by a quarter of the weight.
+        float press = 1200f * 9.81f / 4f / 35000f;
+        float expected = 0.1f + 0.4f + 0.3f - press;
+        Assert.InRange(rb.Transform.Position.Y, expected - 0.05f, expected + 0.05f);
+        Assert.True(rb.Speed < 0.05f, $"v {rb.Velocity} w {rb.AngularVelocity} y {rb.Transform.Position.Y}");
+        Assert.True(wheels[0].GetGroundHit(out var hit));
+        Assert.Equal("Ground", hit.Collider.SceneObject.Name);
+        wheels[0].GetWorldPose(out var pose, out _);
+        Assert.Equal(0.4f, pose.Y, 1);
+    }
+
+    [Fact]
+    public void Wheels_MotorThenBrake_AcceleratesForwardAndStops()
+    {
+        Ground(size: 400f);
+        var (rb, wheels) = Car(new Vector3(0, 1f, 0));
+        Runtime.Advance(1f);
+        foreach (var w in wheels[2..]) w.MotorTorque = 1500f;
+        Runtime.Advance(3f);
+        Assert.True(rb.Velocity.Z > 5f, $"speed {rb.Velocity}");
+        Assert.True(MathF.Abs(rb.Velocity.X) < 0.5f);
+        Assert.True(wheels[2].Rpm > 100f);
+        foreach (var w in wheels) { w.MotorTorque = 0f; w.BrakeTorque = 5000f; }
+        Runtime.Advance(3f);
+        Assert.True(rb.Speed < 0.3f, $"speed {rb.Velocity}");
+        Assert.True(rb.Transform.Up.Y > 0.95f, "stays upright");
+    }
+
+    [Theory]
+    [InlineData(25f, 1f)]
+    [InlineData(-25f, -1f)]
+    public void Wheels_Steered_TurnsTowardTheSteerSide(float steer, float sign)
+    {
+        Ground(size: 400f);
+        var (rb, wheels) = Car(new Vector3(0, 1f, 0));
+        Runtime.Advance(1f);
+        foreach (var w in wheels[2..]) w.MotorTorque = 1200f;
+        Runtime.Advance(2f);
+        wheels[0].SteerAngle = wheels[1].SteerAngle = steer;
+        Runtime.Advance(1.5f);
+        var fwd = rb.Transform.Forward;
+        Assert.True(fwd.X * sign > 0.2f, $"forward {fwd}");
+        Assert.True(rb.Transform.Position.X * sign > 0.5f);
+        Assert.True(rb.Transform.Up.Y > 0.9f);
+    }
+
+    [Fact]
+    public void Wheel_InTheAir_NotGroundedAndSpinsUpWithMotor()
+    {
+        var (rb, wheels) = Car(new Vector3(0, 50f, 0));
+        rb.UseGravity = false;
+        wheels[0].MotorTorque = 50f;
+        Runtime.Advance(0.5f);
+        Assert.False(wheels[0].IsGrounded);
+        Assert.True(wheels[0].Rpm > 10f);
+        Assert.False(wheels[0].GetGroundHit(out _));
+    }
+}
