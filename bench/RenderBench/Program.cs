@@ -59,9 +59,9 @@ public static unsafe class Program
         var results = new Dictionary<string, List<double>>();
         void Record(string name, double ms) { if (!results.TryGetValue(name, out var l)) results[name] = l = new(); l.Add(ms); }
 
-        using var naive = new RawScene(boxes, merged: false);
-        using var merged = new RawScene(boxes, merged: true);
-        using var ours = new OurScene(boxes);
+        var naive = new RawScene(boxes, merged: false);
+        var merged = new RawScene(boxes, merged: true);
+        var ours = new OurScene(boxes);
         var rlCam = RlSpace.Camera(camPos, camRot, 60f);
         for (int round = 0; round < 2; round++)
         {
@@ -69,6 +69,11 @@ public static unsafe class Program
             Record("raw merged", Measure(frames, t => merged.Draw(rlCam, t, Mover)));
             Record("ours", Measure(frames, t => ours.Draw(camPos, camRot, t, Mover)));
         }
+        var stats = ours.Stats;
+        // GPU resources go before the window that owns them.
+        naive.Dispose();
+        merged.Dispose();
+        ours.Dispose();
         Raylib.CloseWindow();
 
         double best(string n) => results[n].Min();
@@ -78,7 +83,7 @@ public static unsafe class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n,-11} {best(n),7:0.00} ms/frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  ours / raw merged = {best("ours") / best("raw merged"):0.00}x (goal <= 1.15), ours / raw naive = {best("ours") / best("raw naive"):0.00}x (goal < 1)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ours drew {ours.Stats.Batches} batches ({ours.Stats.BatchesCulled} culled), {ours.Stats.Dynamic} moving ({ours.Stats.DynamicCulled} culled)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ours drew {stats.Batches} batches ({stats.BatchesCulled} culled), {stats.Dynamic} moving ({stats.DynamicCulled} culled)"));
         return 0;
     }
 
@@ -175,7 +180,7 @@ public static unsafe class Program
     {
         private readonly GameRuntime _runtime;
         private readonly SceneRenderer _renderer;
-        private readonly List<Transform> _movers = new();
+        private readonly List<Platform.Transform> _movers = new();
 
         public RenderStats Stats => _renderer.Stats;
 

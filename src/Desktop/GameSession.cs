@@ -65,6 +65,7 @@ public sealed class GameSession
         GameRandom.Seed(o.Seed ?? Environment.TickCount);
         SettingsStore.Current = new FileSettingsStore(UserPaths.SettingsFile);
         runtime.Input.IsMobile = o.Mobile;
+        runtime.Input.GameControlsBlocked = static () => CitySandbox.Platform.Services.PlatformServices.AdPresenter.IsInterstitialShowing;
         GameBootstrap.Configure(new GameBootstrapOptions { Mobile = o.Mobile, ConfigUrl = o.ConfigUrl, Headless = o.Headless });
 
         InputScriptPlayer? player = null;
@@ -105,6 +106,7 @@ public sealed class GameSession
         catch (Exception e)
         {
             Console.Error.WriteLine($"Unhandled exception in frame {_frames + 1}: {e}");
+            CitySandbox.Platform.Services.PlatformServices.Sdk.CrashReports.RecordException(e);
             _failed = true;
         }
     }

@@ -9,6 +9,9 @@ public abstract class EngineTest : IDisposable
 {
     protected GameRuntime Runtime { get; }
 
+    // The game assembly must be loaded before the first runtime starts, so its static slots are reset too.
+    static EngineTest() => _ = typeof(CitySandbox.Game.Core.GameBootstrap).Assembly;
+
     protected EngineTest(float frameTime = 1f / 60)
     {
         Runtime = GameRuntime.StartHeadless(frameTime);

@@ -171,7 +171,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int version = MeshRenderer.StaticVersion;
         if (version == _batchVersion) return;
         int frame = GameTime.FrameCount;
-        if (frame - _lastRebuildFrame < RebuildIntervalFrames && frame >= _lastRebuildFrame) return;
+        // While a scene is still being built the set changes every frame: merge at most every few frames.
+        bool recent = _lastRebuildFrame != int.MinValue && frame >= _lastRebuildFrame && frame - _lastRebuildFrame < RebuildIntervalFrames;
+        if (recent) return;
         _lastRebuildFrame = frame;
         _batchVersion = version;
 

@@ -78,7 +78,9 @@ internal static class Shaders
                 float ndl = max(dot(n, -sunDir), 0.0);
                 float hemi = n.y * 0.5 + 0.5;
                 vec3 ambient = mix(ambientGround, ambientSky, hemi);
-                color = albedo * (ambient + sunColor * ndl * 0.85);
+                // Walls darken a little toward the street: cheap contact shading that grounds the blocks.
+                float contact = abs(n.y) < 0.3 ? mix(0.78, 1.0, clamp(fragPos.y / 10.0, 0.0, 1.0)) : 1.0;
+                color = albedo * contact * (ambient * 0.9 + sunColor * ndl * 0.72);
                 vec3 v = normalize(viewPos - fragPos);
                 vec3 h = normalize(v - sunDir);
                 color += sunColor * spec * pow(max(dot(n, h), 0.0), 24.0);

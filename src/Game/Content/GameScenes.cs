@@ -17,11 +17,31 @@ public static class GameScenes
         new SceneDefinition("MainMenu", Menus.MenuScenes.MainMenu),
         new SceneDefinition("Loading", Menus.MenuScenes.Loading),
         new SceneDefinition("City", CityScene.Build),
+        new SceneDefinition("PhysicsSandbox", PhysicsSandbox.PhysicsSandboxScene.Build),
+        new SceneDefinition("AnimationDemo", Platform.Animation.Demo.AnimationDemoScene.Build),
+        new SceneDefinition("BlockCity", BlockCityScene.Build),
     ];
 }
 
-/// <summary>A first look at the city: ground, a grid of blocks and a camera looking across it.</summary>
+/// <summary>The city: the district, the services, the pause menu.</summary>
 internal static class CityScene
+{
+    public static IEnumerable<float> Build(Scene scene)
+    {
+        GameServicesObject.Ensure();
+        foreach (var p in TestDistrict.TestDistrictScene.Build(scene)) yield return p * 0.95f;
+        Menus.PauseMenuUi.Build();
+        Menus.GameOverUi.Build();
+        // Back to the menu a few seconds after death, with the game-over panel showing meanwhile.
+        var controller = new SceneObject("Scene Controller").AddComponent<Scenes.SceneController>();
+        controller.ResetLevelWhenPlayerDie = true;
+        controller.SecondsToReset = 6f;
+        yield return 1f;
+    }
+}
+
+/// <summary>A plain grid of blocks: the renderer's stress scene.</summary>
+internal static class BlockCityScene
 {
     public static IEnumerable<float> Build(Scene scene)
     {

@@ -20,6 +20,7 @@ public static class GameBootstrap
     {
         Options = options;
         SceneManager.SetBuildList(GameScenes.BuildList());
+        StateSections.Register();
     }
 
     [RuntimeReset]

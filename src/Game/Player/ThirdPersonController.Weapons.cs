@@ -211,7 +211,7 @@ public sealed partial class ThirdPersonController : IWeaponSlotHost
     public void PullWeaponTrigger()
     {
         if (!IsAlive(WeaponInUse)) return;
-        if (WeaponInUse.CanShoot)
+        if (WeaponInUse.CanShoot && WeaponInUse.BulletsAmounts > 0)
         {
             WeaponInUse.Shot();
             WeaponInUse.IsShooted = true;

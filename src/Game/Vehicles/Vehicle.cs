@@ -61,7 +61,7 @@ public sealed partial class Vehicle : GameComponent
     public SceneObject? VehicleMesh;
     public MeshCollider? MeshColliderCorrect;
     public CameraData? cameraData;
-    public string? vechileAudioClip;
+    public AudioClip? vechileAudioClip;
     public VehicleColorChanger[]? _vehicleColorChanger;
 
     // Scratch for the wheel logic, sized once at begin.

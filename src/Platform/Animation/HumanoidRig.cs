@@ -162,21 +162,33 @@ public sealed class HumanoidRig
 
     private static void Shape(Transform bone, PrimitiveShape shape, Vector3 size, Vector3 offset, Color color, bool rotateToX = false)
     {
-        if (!rotateToX)
-        {
-            var r = bone.SceneObject.AddComponent<MeshRenderer>();
-            r.Shape = shape;
-            r.Size = size;
-            r.Offset = offset;
-            r.Color = color;
-            return;
-        }
         // Capsules stand along y: a crosswise one (the shoulders) sits on a turned child.
-        var part = Part(bone, "Shoulders", offset, MathUtil.Euler(0, 0, 90));
-        var pr = part.AddComponent<MeshRenderer>();
-        pr.Shape = shape;
-        pr.Size = size;
-        pr.Color = color;
+        var host = rotateToX ? Part(bone, "Shoulders", offset, MathUtil.Euler(0, 0, 90)) : bone.SceneObject;
+        var r = host.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Size = size;
+        r.Offset = rotateToX ? Vector3.Zero : offset;
+        r.Color = color;
+        if (shape == PrimitiveShape.Capsule)
+        {
+            // A scaled unit capsule would be an ellipsoid: limbs get true capsules with round ends.
+            r.Mesh = CapsuleMesh(size.X, size.Y);
+            r.Size = Vector3.One;
+        }
+    }
+
+    private static readonly Dictionary<(float, float), Mesh> s_capsules = new();
+
+    /// <summary>A capsule mesh along y with this diameter and total height, shared by every limb of that size.</summary>
+    public static Mesh CapsuleMesh(float diameter, float height)
+    {
+        lock (s_capsules)
+        {
+            if (s_capsules.TryGetValue((diameter, height), out var m)) return m;
+            m = new MeshBuilder($"Capsule {diameter}x{height}").Capsule(Vector3.Zero, diameter * 0.5f, MathF.Max(height, diameter), rings: 4, sectors: 12).Build();
+            s_capsules[(diameter, height)] = m;
+            return m;
+        }
     }
 
     private static SceneObject Part(Transform parent, string name, Vector3 localPosition, Quaternion localRotation)

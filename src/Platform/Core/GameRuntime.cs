@@ -9,7 +9,8 @@ namespace CitySandbox.Platform;
 public sealed class GameRuntime : IDisposable
 {
     private static GameRuntime? s_current;
-    private static List<MethodInfo>? s_resetMethods;
+    private static readonly List<MethodInfo> s_resetMethods = new();
+    private static readonly HashSet<Assembly> s_scanned = new();
 
     private readonly ComponentList _frame = new(static c => c.frameSlot, static (c, s) => c.frameSlot = s);
     private readonly ComponentList _physics = new(static c => c.physicsSlot, static (c, s) => c.physicsSlot = s);
@@ -70,27 +71,22 @@ public sealed class GameRuntime : IDisposable
         return rt;
     }
 
-    /// <summary>Runs every [RuntimeReset] method of the loaded game assemblies.</summary>
+    /// <summary>Runs every [RuntimeReset] method of the loaded game assemblies (newly loaded ones are scanned too).</summary>
     private static void ResetStatics()
     {
-        if (s_resetMethods == null)
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            s_resetMethods = new List<MethodInfo>();
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                var n = asm.GetName().Name ?? "";
-                if (!n.StartsWith("CitySandbox", StringComparison.Ordinal)) continue;
-                foreach (var t in SafeTypes(asm))
-                    foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                        if (m.GetCustomAttribute<RuntimeResetAttribute>() != null && m.GetParameters().Length == 0 && !t.ContainsGenericParameters)
-                            s_resetMethods.Add(m);
-            }
+            if (s_scanned.Contains(asm)) continue;
+            s_scanned.Add(asm);
+            var n = asm.GetName().Name ?? "";
+            if (!n.StartsWith("CitySandbox", StringComparison.Ordinal)) continue;
+            foreach (var t in SafeTypes(asm))
+                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (m.GetCustomAttribute<RuntimeResetAttribute>() != null && m.GetParameters().Length == 0 && !t.ContainsGenericParameters)
+                        s_resetMethods.Add(m);
         }
         foreach (var m in s_resetMethods) m.Invoke(null, null);
     }
-
-    /// <summary>Assemblies loaded after the first start (a test project's) are scanned too.</summary>
-    public static void RescanResetMethods() => s_resetMethods = null;
 
     private static IEnumerable<Type> SafeTypes(Assembly a)
     {

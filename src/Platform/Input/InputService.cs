@@ -132,7 +132,17 @@ public sealed class InputService
         }
         // Running is the stick (or key) pushed past the threshold, whatever any run button says.
         _held[(int)InputButton.RunButton] = MathF.Abs(v) > RunThreshold;
+
+        // A full-screen ad owns the screen: the game's controls stay idle until it closes.
+        if (GameControlsBlocked?.Invoke() == true)
+        {
+            Array.Clear(_held);
+            Array.Clear(_axes);
+        }
     }
+
+    /// <summary>While this answers true the logical buttons and axes read idle (raw keys still work).</summary>
+    public Func<bool>? GameControlsBlocked { get; set; }
 
     private static float Finite(float f) => float.IsFinite(f) ? f : 0f;
 

@@ -102,7 +102,7 @@ public sealed class TestDistrictSceneTests : EngineTest
     }
 
     [Fact]
-    public void Build_TheSteepSlopeIsSteeperThan45Degrees()
+    public void Build_TheSteepSlopeIsSteeperThan45DegreesAndFallsAwayFromThePlatform()
     {
         BuildDistrict();
         var p = DistrictLayout.RaisedPlatform;
@@ -110,6 +110,11 @@ public sealed class TestDistrictSceneTests : EngineTest
         var probe = new Vector3(p.Centre.X, 10f, p.MaxZ + run / 2);
         Assert.True(Physics.Raycast(probe, -Vector3.UnitY, out var hit, 20f, LayerMask.Of(Layers.Terrain)));
         Assert.InRange(MathUtil.Angle(Vector3.UnitY, hit.Normal), 50f, 60f);
+        // It falls away from the platform: high at the platform's edge, low at its foot.
+        Assert.True(hit.Normal.Z > 0f);
+        Assert.True(Physics.Raycast(new Vector3(p.Centre.X, 10f, p.MaxZ + 0.3f), -Vector3.UnitY, out var top, 20f, LayerMask.Of(Layers.Terrain)));
+        Assert.True(Physics.Raycast(new Vector3(p.Centre.X, 10f, p.MaxZ + run - 0.3f), -Vector3.UnitY, out var foot, 20f, LayerMask.Of(Layers.Terrain)));
+        Assert.True(top.Point.Y > foot.Point.Y + 2f);
     }
 
     [Fact]

@@ -55,6 +55,7 @@ internal static class PlayerTestWorld
     /// <summary>Unlocks and selects a carried slot so that its gun is in the hands and ready.</summary>
     public static Weapon Arm(GameRuntime rt, ThirdPersonController p, int slot)
     {
+        rt.RunFrames(1);
         p.Weapons[slot]!.Unlocked = true;
         p.SelectWeapon(slot);
         rt.Advance(0.5f);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CitySandbox.Game.Services;
 using CitySandbox.Platform;
 using CitySandbox.Platform.Services;
@@ -8,14 +7,6 @@ namespace CitySandbox.Game.Tests.Services;
 /// <summary>Base of the service tests: pumps frames until background work has come back, and a temp folder.</summary>
 public abstract class ServicesTest : EngineTest
 {
-    static ServicesTest()
-    {
-        // The game assembly may not be loaded when the first runtime of the run starts: its static
-        // slots must be found by the resets too.
-        RuntimeHelpers.RunClassConstructor(typeof(RemoteConfigManager).TypeHandle);
-        GameRuntime.RescanResetMethods();
-    }
-
     private string? _temp;
 
     protected string TempDir => _temp ??= Directory.CreateTempSubdirectory("citysandbox-services-").FullName;

@@ -43,7 +43,9 @@ public sealed class HumanoidControllersTests : EngineTest
         Runtime.Advance(1.5f);
         Assert.Equal(["Rpunch", "Lpunch", "uppunch"], rec.Calls.Where(c => c.name.Contains("punch")).Select(c => c.name));
         Assert.Equal(3, rec.Count("nomove"));
-        Assert.Equal(3, rec.Count("move"));
+        // A chained punch leaves before its recovery: movement comes back once, when the combo ends.
+        Assert.Equal("move", rec.Calls[^1].name);
+        Assert.Equal(1, rec.Count("move"));
         Assert.Equal("Locomotion", anim.GetCurrentStateName());
     }
 

@@ -7,7 +7,7 @@ namespace CitySandbox.Game.Content.PhysicsSandbox;
 /// A test ground for the physics layer: a ramp, stairs, a crate stack, a drivable car on four wheels
 /// (arrow keys or WASD, Space / jump to brake), a fan of rays and a sphere cast drawn as debug lines
 /// (F3 toggles debug drawing), a volume that lights up while something is inside, a particle fountain,
-/// and a camera that follows the car.
+/// and a camera that follows the car (C: a view over the whole ground).
 /// </summary>
 public static class PhysicsSandboxScene
 {
@@ -15,7 +15,8 @@ public static class PhysicsSandboxScene
 
     public static void Build(Scene scene)
     {
-        DebugDraw.Enabled = true;
+        // Lines start on in a window; a headless run has no host to clear them each frame.
+        DebugDraw.Enabled = GameRuntime.Current is { Headless: false };
         new SceneObject("Debug Draw Toggle").AddComponent<DebugDrawToggle>();
 
         var ground = Solid("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), new Color(0.36f, 0.42f, 0.34f), Layers.Terrain);
@@ -237,16 +238,27 @@ public sealed class SandboxCarDriver : GameComponent
     }
 }
 
-/// <summary>Follows a target from behind and above, smoothly.</summary>
+/// <summary>Follows a target from behind and above, smoothly; C switches to a view over the whole sandbox and back.</summary>
 public sealed class FollowCamera : GameComponent
 {
     public Transform? Target;
     public float Distance = 9f;
     public float Height = 3.5f;
     public float Rate = 4f;
+    public Key OverviewKey = Key.C;
+    public Vector3 OverviewPosition = new(-22, 18, -30);
+    public Vector3 OverviewLookAt = new(2, 0, 4);
+    public bool Overview;
 
     public override void OnLateFrame()
     {
+        if (GameRuntime.Current?.Input.GetKeyDown(OverviewKey) == true) Overview = !Overview;
+        if (Overview)
+        {
+            Transform.Position = OverviewPosition;
+            Transform.LookAt(OverviewLookAt);
+            return;
+        }
         if (Target == null || !EngineObject.IsAlive(Target.SceneObject)) return;
         var fwd = MathUtil.ProjectOnPlane(Target.Forward, Vector3.UnitY);
         fwd = fwd.LengthSquared() > 1e-4f ? Vector3.Normalize(fwd) : Vector3.UnitZ;

@@ -342,6 +342,10 @@ public static class TestDistrictScene
     private static void BuildYard(Transform parent)
     {
         var y = K.Group("Test Yard", parent).Transform;
+        // A warmer, darker floor inside the pavement ring keeps the big plaza from glaring.
+        var floor = Yard.Inset(PavementWidth);
+        K.Slab("Yard Floor", y, new Vector3(floor.MinX, KerbHeight, floor.MinZ), new Vector3(floor.MaxX, KerbHeight + 0.005f, floor.MaxZ),
+            new Color(0.62f, 0.6f, 0.56f), Layers.Terrain, solid: false, SurfaceStyle.Plain);
         BuildPlatform(y);
         BuildKerbs(y);
         BuildRagdollPad(y);
@@ -383,10 +387,10 @@ public static class TestDistrictScene
         // A gentle ramp up from the west, and a steep slope down to the north that the character slides on.
         var (gLen, gRun) = Ramp(PlatformHeight, GentleSlopeDegrees);
         RampPlate("Gentle Ramp", parent, new Vector3(p.MinX - gRun / 2, KerbHeight + PlatformHeight / 2, p.Centre.Y), gLen, 8f - 0.01f,
-            MathUtil.Euler(0f, 90f, 0f), GentleSlopeDegrees, Concrete);
+            MathUtil.Euler(0f, -90f, 0f), GentleSlopeDegrees, Concrete);
         var (sLen, sRun) = Ramp(PlatformHeight, SteepSlopeDegrees);
         RampPlate("Steep Slope", parent, new Vector3(p.Centre.X, KerbHeight + PlatformHeight / 2, p.MaxZ + sRun / 2), sLen, p.Width,
-            MathUtil.Euler(0f, 180f, 0f), SteepSlopeDegrees, RampYellow);
+            Quaternion.Identity, SteepSlopeDegrees, RampYellow);
     }
 
     /// <summary>
@@ -396,7 +400,7 @@ public static class TestDistrictScene
     private static void RampPlate(string name, Transform parent, Vector3 centre, float length, float width, Quaternion facing, float degrees, Color colour)
     {
         const float thickness = 0.4f;
-        // Facing's forward points down the slope; tilting about its right axis raises its back edge.
+        // Facing's forward points down the slope; pitching it forward lowers the front edge and raises the back.
         var rot = facing * MathUtil.Euler(degrees, 0f, 0f);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var o = K.Box(name, parent, centre - up * (thickness / 2), new Vector3(width, thickness, length), rot, colour, Layers.Terrain);
@@ -432,7 +436,8 @@ public static class TestDistrictScene
 
     private static void BuildDummies(Transform parent)
     {
-        foreach (var p in PunchDummies) Dummy(parent, p, 0f);
+        // The punching dummies turn toward the spawn, the range dummies toward the firing line.
+        foreach (var p in PunchDummies) Dummy(parent, p, MathF.Atan2(PlayerSpawn.X - p.X, PlayerSpawn.Y - p.Y) * MathUtil.Rad2Deg);
         foreach (var p in RangeDummies) Dummy(parent, p, 180f);
     }
 
@@ -473,7 +478,7 @@ public static class TestDistrictScene
         var mr = mark.AddComponent<MeshRenderer>();
         mr.Shape = PrimitiveShape.Cylinder;
         mr.Size = new Vector3(0.3f, 0.02f, 0.3f);
-        mr.Offset = new Vector3(0, 1.15f, 0.24f);
+        // A disc on the chest: the cylinder turned to face forward, its offset given in the turned frame.
         mark.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
         mr.Offset = new Vector3(0, 0.24f, -1.15f);
         mr.Color = new Color(0.85f, 0.15f, 0.12f);

@@ -91,6 +91,8 @@ public sealed class Weapon : GameComponent
     /// <summary>Fires from the camera: the ray decides the hit and deals the damage; the bullet is the tracer.</summary>
     public void Shot()
     {
+        // A shot needs a bullet: a magazine emptied from outside must not go negative.
+        if (BulletsAmounts <= 0) return;
         var camPos = IsAlive(MyCamera?.SceneObject) ? MyCamera!.Position : Transform.Position;
         var camRot = IsAlive(MyCamera?.SceneObject) ? MyCamera!.Rotation : Transform.Rotation;
         var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
@@ -164,7 +166,7 @@ public sealed class Weapon : GameComponent
     /// <summary>Fires when the interval has passed and bullets are left.</summary>
     public void PullTrigger()
     {
-        if (!CanShoot) return;
+        if (!CanShoot || BulletsAmounts <= 0) return;
         Shot();
         IsShooted = true;
     }

@@ -1,0 +1,100 @@
+using System.Numerics;
+using CitySandbox.Game.Player;
+using CitySandbox.Game.Player.CameraRig;
+using CitySandbox.Game.Vehicles;
+using CitySandbox.Platform;
+using static CitySandbox.Game.Tests.Player.PlayerTestWorld;
+
+namespace CitySandbox.Game.Tests.Player;
+
+public sealed class PlayerVehicleTests : EngineTest
+{
+    private static Vehicle Car(Vector3 at, VehicleType type = VehicleType.Car)
+    {
+        var car = new SceneObject("Car", at, Quaternion.Identity) { Layer = Layers.Vehicle };
+        var seat = new SceneObject("Seat");
+        seat.Transform.SetParent(car.Transform, false);
+        seat.Transform.LocalPosition = new Vector3(-0.4f, 0.3f, 0f);
+        var vehicle = car.AddComponent<Vehicle>();
+        vehicle.TypeOfVehicle = type;
+        vehicle.PlayerLocation = seat.Transform;
+        vehicle.LeftHandPositionIK = seat.Transform;
+        vehicle.RightHandPositionIK = seat.Transform;
+        vehicle.LeftFootPositionIK = seat.Transform;
+        vehicle.RightFootPositionIK = seat.Transform;
+        return vehicle;
+    }
+
+    private ThirdPersonController Seated(Vehicle vehicle)
+    {
+        var p = SpawnPlayer(new Vector3(3f, 0f, 0f));
+        CameraRigFactory.Create(new Vector3(3f, 1.6f, -3f), 0f, p);
+        Runtime.Advance(0.2f);
+        p.VehicleInArea = vehicle;
+        p.WeaponID = -1;
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Runtime.RunFrames(1);
+        return p;
+    }
+
+    [Fact]
+    public void EnterAndLeave_CarAtRest_SeatsThenStepsOutToTheLeft()
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var p = Seated(car);
+        Assert.True(p.IsDriving);
+        Assert.True(p.IsSeated);
+        Assert.True(car.IsOn);
+        Assert.True(p.GetComponent<CapsuleCollider>()!.IsTrigger);
+        Assert.Equal(car.PlayerLocation!.Position.X, p.Transform.Position.X, 2);
+
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.False(p.IsDriving);
+        Assert.Equal(-1.2f - 0.4f * 0f + car.Transform.Position.X, p.Transform.Position.X, 1);
+        Assert.False(p.GetComponent<CapsuleCollider>()!.IsTrigger);
+        Assert.True(p.rb!.UseGravity);
+        Assert.Equal(-1, p.WeaponID);
+    }
+
+    [Fact]
+    public void VehicleDestroyedWhileDriven_NextFrameIsOnFootWithoutFault()
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var p = Seated(car);
+        Assert.True(p.IsSeated);
+        SceneObject.Destroy(car.SceneObject);
+        Runtime.RunFrames(2);
+        Assert.False(p.IsDriving);
+        Assert.False(p.IsSeated);
+        Assert.Null(p.VehicleInArea);
+        Assert.False(p.GetComponent<CapsuleCollider>()!.IsTrigger);
+        Assert.True(p.rb!.UseGravity);
+        Runtime.Advance(1f);
+        Assert.Equal(0, Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void EnterButton_OutsideAnyVehicleArea_DoesNothing()
+    {
+        var p = SpawnPlayer();
+        Runtime.Advance(0.2f);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.False(p.IsDriving);
+    }
+
+    [Fact]
+    public void Enter_WhileReloading_CancelsTheReload()
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var p = SpawnPlayer(new Vector3(3f, 0f, 0f));
+        var rifle = Arm(Runtime, p, 1);
+        rifle.BulletsAmounts = 3;
+        Press(Runtime, InputButton.ReloadButton);
+        Assert.True(p.IsReloading);
+        p.VehicleInArea = car;
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.False(p.IsReloading);
+        p.reload();
+        Assert.Equal(3, rifle.BulletsAmounts);
+    }
+}

@@ -1,0 +1,269 @@
+using System.Numerics;
+using CitySandbox.Game.Damage;
+using CitySandbox.Game.Player;
+using CitySandbox.Game.Player.Weapons;
+using CitySandbox.Platform;
+using static CitySandbox.Game.Tests.Player.PlayerTestWorld;
+
+namespace CitySandbox.Game.Tests.Player;
+
+public sealed class WeaponPickupTests : EngineTest
+{
+    private const string MissingSlotWarning =
+        "The Third Person Controller does not yet have any weapons registered to the ID:{0} don't you forget to link any existing weapons within the hand of the third person controller with this ID?";
+
+    // The test camera sits at (0, 1.6, -2) looking along +z; a gun 0.6 m ahead is within reach.
+    private static readonly Vector3 InReach = new(0, 1.6f, -1.4f);
+
+    [Fact]
+    public void Pickup_WorldGunInReach_UnlocksSlotAddsBulletsAndRemovesIt()
+    {
+        var p = SpawnPlayer();
+        var gun = SceneObject.Clone(PlayerFactory.Rifle, InReach, Quaternion.Identity);
+        var world = gun.GetComponent<Weapon>()!;
+        world.BulletsAmounts = 25;
+        Runtime.Advance(0.2f);
+        Assert.True(p.ToPickupWeapon);
+        int before = p.Weapons[1]!.TotalBullets;
+        Press(Runtime, InputButton.PickupButton);
+        Assert.True(p.Weapons[1]!.Unlocked);
+        Assert.Equal(before + 25, p.Weapons[1]!.TotalBullets);
+        Assert.False(EngineObject.IsAlive(gun));
+        Assert.Equal(-1, p.WeaponID); // a picked gun is not selected by itself
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-3)]
+    public void Pickup_SlotThePlayerDoesNotHave_WarnsAndLeavesTheGun(int slot)
+    {
+        var p = SpawnPlayer();
+        var gun = SceneObject.Clone(PlayerFactory.Pistol, InReach, Quaternion.Identity);
+        gun.GetComponent<Weapon>()!.WeaponSwitchID = slot;
+        Runtime.Advance(0.2f);
+        Press(Runtime, InputButton.PickupButton);
+        Assert.True(Logged(string.Format(MissingSlotWarning, slot)));
+        Assert.True(EngineObject.IsAlive(gun));
+        Assert.All(p.Weapons, w => Assert.False(w!.Unlocked));
+        Assert.Equal(0, Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void Pickup_PickupLayerObjectWithoutWeapon_IsNotOffered()
+    {
+        var p = SpawnPlayer();
+        var crate = new SceneObject("Crate", InReach, Quaternion.Identity) { Layer = Layers.Weapon };
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        Runtime.Advance(0.2f);
+        Press(Runtime, InputButton.PickupButton);
+        Assert.False(p.ToPickupWeapon);
+        Assert.True(EngineObject.IsAlive(crate));
+    }
+
+    [Fact]
+    public void AmmoBox_MatchingBoxIsUsedUp_AnyWeaponBoxStays()
+    {
+        var p = SpawnPlayer();
+        Runtime.Advance(0.2f);
+        var rifle = Arm(Runtime, p, 1);
+        int reserve = rifle.TotalBullets;
+        var own = SceneObject.Clone(PlayerFactory.AmmoBoxFor(1, 30), new Vector3(0, 0, 1f), Quaternion.Identity);
+        var any = SceneObject.Clone(PlayerFactory.AmmoBoxFor(-1, 32), new Vector3(0, 0, 4f), Quaternion.Identity);
+        var other = SceneObject.Clone(PlayerFactory.AmmoBoxFor(2, 50), new Vector3(0, 0, 7f), Quaternion.Identity);
+        Axis(Runtime, InputAxis.MoveVertical, 0.5f);
+        Runtime.Advance(6f);
+        Assert.True(p.Transform.Position.Z > 7.5f);
+        Assert.Equal(reserve + 30 + 32, rifle.TotalBullets);
+        Assert.False(EngineObject.IsAlive(own));
+        Assert.True(EngineObject.IsAlive(any));
+        Assert.True(EngineObject.IsAlive(other));
+    }
+}
+
+public sealed class WeaponSwitchTests : EngineTest
+{
+    [Fact]
+    public void NextButton_WalksUnlockedSlotsThenUnarms()
+    {
+        var p = SpawnPlayer();
+        p.Weapons[0]!.Unlocked = true;
+        p.Weapons[2]!.Unlocked = true;
+        Runtime.Advance(0.2f);
+        Press(Runtime, InputButton.NextWeaponButton);
+        Assert.Equal(0, p.WeaponID);
+        Assert.Same(p.Weapons[0], p.WeaponInUse);
+        Assert.True(p.IsArmed);
+        Assert.True(p.Weapons[0]!.SceneObject.ActiveSelf);
+        Press(Runtime, InputButton.NextWeaponButton);
+        Assert.Equal(2, p.WeaponID);
+        Assert.False(p.Weapons[0]!.SceneObject.ActiveSelf);
+        Press(Runtime, InputButton.NextWeaponButton);
+        Assert.Equal(-1, p.WeaponID);
+        Assert.Null(p.WeaponInUse);
+        Assert.False(p.IsArmed);
+        Assert.False(p.InverseKinematics);
+    }
+
+    [Fact]
+    public void Switch_DipsTheWeaponSoItCannotFireAtOnce()
+    {
+        var p = SpawnPlayer();
+        var pistol = Arm(Runtime, p, 0);
+        p.Weapons[1]!.Unlocked = true;
+        Press(Runtime, InputButton.NextWeaponButton);
+        Assert.InRange(p.WeightIK, 0.4f, 0.7f);
+        Hold(Runtime, InputButton.ShotButton, true);
+        var rifle = p.WeaponInUse!;
+        int mag = rifle.BulletsAmounts;
+        Runtime.RunFrames(1);
+        Assert.Equal(mag, rifle.BulletsAmounts);
+        Runtime.Advance(0.4f);
+        Assert.True(rifle.BulletsAmounts < mag);
+        Assert.NotSame(pistol, rifle);
+    }
+
+    [Fact]
+    public void SelectWeapon_LockedOrMissingSlot_IsRefused()
+    {
+        var p = SpawnPlayer();
+        Runtime.Advance(0.2f);
+        p.SelectWeapon(2);
+        p.SelectWeapon(9);
+        Runtime.RunFrames(1);
+        Assert.Equal(-1, p.WeaponID);
+        Assert.False(p.IsArmed);
+        Assert.Null(p.WeaponInUse);
+    }
+
+    [Fact]
+    public void Switch_DuringReload_OnlyClearsAiming()
+    {
+        var p = SpawnPlayer();
+        var rifle = Arm(Runtime, p, 1);
+        p.Weapons[2]!.Unlocked = true;
+        rifle.BulletsAmounts = 3;
+        Press(Runtime, InputButton.ReloadButton);
+        Assert.True(p.IsReloading);
+        p.IsAiming = true;
+        p.SwitchWeapons(SwitchDirection.Forward);
+        Assert.False(p.IsAiming);
+        Assert.Equal(1, p.WeaponID);
+    }
+}
+
+public sealed class FiringTests : EngineTest
+{
+    [Fact]
+    public void AutoFire_Held_OneShotPerInterval_HitsTarget()
+    {
+        var p = SpawnPlayer();
+        var target = Target(new Vector3(0, 1.6f, 8f), 1000f);
+        var rifle = Arm(Runtime, p, 1);
+        rifle.LossOfAccuracyPerShot = 0f;
+        rifle.Fire_Rate = 0.3f;
+        int mag = rifle.BulletsAmounts;
+        Hold(Runtime, InputButton.ShotButton, true);
+        Runtime.Advance(1.0f);
+        Hold(Runtime, InputButton.ShotButton, false);
+        int shots = mag - rifle.BulletsAmounts;
+        Assert.InRange(shots, 3, 4);
+        Assert.Equal(1000f - shots * 14f, target.health.GetVal(), 1);
+    }
+
+    [Fact]
+    public void Shot_Miss_StillSpendsBulletAndSpreads()
+    {
+        var p = SpawnPlayer();
+        var pistol = Arm(Runtime, p, 0);
+        int mag = pistol.BulletsAmounts;
+        Press(Runtime, InputButton.ShotButton);
+        Assert.Equal(mag - 1, pistol.BulletsAmounts);
+        Assert.True(pistol.ShotErrorProbability > 0f);
+        Assert.False(pistol.CanShoot);
+    }
+
+    [Fact]
+    public void SemiAuto_TapAfterAFifthOfASecond_FiresBeforeTheFullInterval()
+    {
+        var p = SpawnPlayer();
+        var pistol = Arm(Runtime, p, 0);
+        pistol.Fire_Rate = 1f;
+        int mag = pistol.BulletsAmounts;
+        Press(Runtime, InputButton.ShotButton);
+        Runtime.Advance(0.2f);
+        Press(Runtime, InputButton.ShotButton);
+        Assert.Equal(mag - 2, pistol.BulletsAmounts);
+    }
+
+    [Fact]
+    public void Shotgun_SixPelletsHitTheTarget()
+    {
+        var p = SpawnPlayer();
+        var target = Target(new Vector3(0, 1.6f, 4f), 1000f);
+        var shotgun = Arm(Runtime, p, 2);
+        shotgun.LossOfAccuracyPerShot = 0.01f;
+        Press(Runtime, InputButton.ShotButton);
+        Assert.Equal(1000f - 6 * 11f, target.health.GetVal(), 1);
+    }
+
+    [Fact]
+    public void EmptyMagazine_HoldingFire_StartsOneReload_EventRefills()
+    {
+        var p = SpawnPlayer();
+        var rifle = Arm(Runtime, p, 1);
+        rifle.BulletsAmounts = 0;
+        rifle.TotalBullets = 45;
+        Hold(Runtime, InputButton.ShotButton, true);
+        Runtime.RunFrames(3);
+        Assert.True(p.IsReloading);
+        Assert.False(rifle.CanShoot);
+        Hold(Runtime, InputButton.ShotButton, false);
+        p.reload();
+        Assert.False(p.IsReloading);
+        Assert.Equal(rifle.BulletsPerMagazine, rifle.BulletsAmounts);
+        Assert.Equal(45 - rifle.BulletsPerMagazine, rifle.TotalBullets);
+    }
+
+    [Fact]
+    public void EmptyWithoutReserve_FireDoesNothingEvenTheFrameItEmptied()
+    {
+        var p = SpawnPlayer();
+        var rifle = Arm(Runtime, p, 1);
+        rifle.BulletsAmounts = 0;
+        rifle.TotalBullets = 0;
+        Hold(Runtime, InputButton.ShotButton, true);
+        Runtime.Advance(0.5f);
+        Assert.False(p.IsReloading);
+        Assert.Equal(0, rifle.BulletsAmounts);
+    }
+
+    [Fact]
+    public void ReloadAnimation_PlaysAndMovesTheBullets()
+    {
+        var p = SpawnPlayer();
+        var pistol = Arm(Runtime, p, 0);
+        pistol.BulletsAmounts = 7;
+        pistol.BulletsPerMagazine = 10;
+        pistol.TotalBullets = 25;
+        Press(Runtime, InputButton.ReloadButton);
+        Assert.True(p.IsReloading);
+        Runtime.Advance(2f);
+        Assert.False(p.IsReloading);
+        Assert.Equal(10, pistol.BulletsAmounts);
+        Assert.Equal(15, pistol.TotalBullets);
+    }
+
+    [Fact]
+    public void Aim_ScopeGunToggles_NoAimGunRefuses()
+    {
+        var p = SpawnPlayer();
+        var sniper = Arm(Runtime, p, 3);
+        Assert.Equal(WeaponAimMode.Scope, sniper.AimMode);
+        Press(Runtime, InputButton.AmingButton);
+        Assert.True(p.IsAiming);
+        sniper.AimMode = WeaponAimMode.None;
+        Press(Runtime, InputButton.AmingButton);
+        Runtime.RunFrames(1);
+        Assert.False(p.IsAiming);
+    }
+}
