@@ -12,7 +12,7 @@ namespace CitySandbox.Bench.Physics;
 /// <summary>
 /// Our physics layer against raw Jitter2 on the same scene: 300 boxes piling onto a ground among 2,000 static
 /// buildings, with 1,000 masked ray casts and 100 sphere casts every 0.02 s step. Prints both, the ratio and
-/// the allocations per query.
+/// the allocations per query. `quick physics mt` runs both sides with the library's multi-threaded step.
 /// </summary>
 public sealed class PhysicsQuickBench : IQuickBench
 {
@@ -64,8 +64,12 @@ public sealed class PhysicsQuickBench : IQuickBench
         return new SceneSpec(boxes, buildings, rays, sweeps, mask);
     }
 
+    internal static bool MultiThread;
+
     public int Run(string[] args)
     {
+        MultiThread = args.Contains("mt");
+        if (MultiThread) Console.WriteLine("(the library's multi-threaded step on both sides)");
         var spec = MakeSpec();
         Console.WriteLine($"physics: {Boxes} boxes piling, {Buildings} static buildings, {Rays} rays + {Sweeps} sphere casts per {Dt}s step");
         Console.WriteLine("warming up (3 s each)...");
@@ -144,6 +148,7 @@ public sealed class PhysicsQuickBench : IQuickBench
         {
             _rt = GameRuntime.StartHeadless(Dt);
             _rt.RethrowExceptions = false;
+            CitySandbox.Platform.Physics.MultiThreaded = MultiThread;
             var ground = new SceneObject("Ground") { Layer = Layers.Terrain };
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1000);
@@ -258,7 +263,7 @@ public sealed class PhysicsQuickBench : IQuickBench
             }
             long qt = Stopwatch.GetTimestamp() - t0;
             long qb = GC.GetAllocatedBytesForCurrentThread() - b0;
-            _world.Step(Dt, false);
+            _world.Step(Dt, MultiThread);
             return (qt, hits, qb);
         }
 

@@ -21,6 +21,7 @@ public static unsafe class Program
     private const int Boxes = 3000;
     private const int Movers = 300;
     private const float Pitch = 60f;
+    private const int Rounds = 4;
 
     private readonly record struct Box(Vector3 Center, Vector3 Size, PColor Color);
 
@@ -63,7 +64,7 @@ public static unsafe class Program
         var merged = new RawScene(boxes, merged: true);
         var ours = new OurScene(boxes);
         var rlCam = RlSpace.Camera(camPos, camRot, 60f);
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < Rounds; round++)
         {
             Record("raw naive", Measure(frames, t => naive.Draw(rlCam, t, Mover)));
             Record("raw merged", Measure(frames, t => merged.Draw(rlCam, t, Mover)));
@@ -78,7 +79,7 @@ public static unsafe class Program
 
         double best(string n) => results[n].Min();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RenderBench 1280x720, {Boxes} static boxes, {Movers} moving, {frames} frames per run (best of 2):"));
+            $"RenderBench 1280x720, {Boxes} static boxes, {Movers} moving, {frames} frames per run (best of {Rounds}, interleaved):"));
         foreach (var n in new[] { "raw naive", "raw merged", "ours" })
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n,-11} {best(n),7:0.00} ms/frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -187,7 +188,6 @@ public static unsafe class Program
         public OurScene(List<Box> boxes)
         {
             _runtime = GameRuntime.Start(1f / 60, headless: false);
-            RenderSettings.FogEnabled = false;
             foreach (var b in boxes)
             {
                 var o = new SceneObject("Box");

@@ -151,7 +151,9 @@ public sealed class InputBindings
             }
             var name = line[..eq].Trim();
             if (!b.TryApply(name, line[(eq + 1)..], out var error))
-                warn($"Controls file line {i + 1}: {error}; the default for \"{name}\" is kept");
+                warn(IsKnown(name)
+                    ? $"Controls file line {i + 1}: {error}; the default for \"{name}\" is kept"
+                    : $"Controls file line {i + 1}: {error}; line ignored");
         }
         return b;
     }
@@ -176,6 +178,10 @@ public sealed class InputBindings
             return Defaults();
         }
     }
+
+    private static readonly string[] s_settingNames = ["MouseSensitivity", "PadLookSpeed", "PadDeadZone", "WalkScale", "InvertMouseY"];
+
+    private static bool IsKnown(string name) => ButtonNames.Contains(name) || AxisNames.Contains(name) || s_settingNames.Contains(name);
 
     private bool TryApply(string name, string value, out string error)
     {

@@ -19,13 +19,17 @@ internal sealed class RaylibInput : IInputSource
     private readonly Dictionary<string, bool> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<Key, int> _keyCodes = new();
+    private readonly bool _autoLock;
     private bool _locked;
     private bool _suppressFire;
+    private Scene? _lockScene;
 
-    public RaylibInput(InputBindings bindings, bool mobile)
+    /// <param name="autoLock">Grab the mouse as soon as a playable scene starts (real-time play, not automation).</param>
+    public RaylibInput(InputBindings bindings, bool mobile, bool autoLock)
     {
         _bindings = bindings;
         _mobile = mobile;
+        _autoLock = autoLock;
         foreach (var k in Enum.GetValues<Key>())
         {
             int code = InputBindings.KeyCode(k);
@@ -49,9 +53,11 @@ internal sealed class RaylibInput : IInputSource
                 foreach (var s in sources) held |= IsHeld(s, pad, wheel);
             _buttons[name] = held;
         }
-        if (_suppressFire) { _buttons["Fire1"] = false; _buttons["Fire2"] = false; }
-        // While the pointer works the interface, clicks belong to it, not to the gun.
-        if (!_locked && !_mobile && UiSystem.PointerOverUi) { _buttons["Fire1"] = false; _buttons["Fire2"] = false; }
+        // With the cursor free, clicks belong to the interface (or grab the mouse), never to the gun.
+        if (_suppressFire || (!_locked && !_mobile)) { _buttons["Fire1"] = false; _buttons["Fire2"] = false; }
+        // Typing into a text field must not also jump, reload or switch weapons.
+        bool typing = UiSystem.Focused is not null;
+        if (typing) foreach (var name in InputBindings.ButtonNames) _buttons[name] = false;
 
         bool walk = _buttons["Walk"];
         foreach (var name in InputBindings.AxisNames)
@@ -67,7 +73,7 @@ internal sealed class RaylibInput : IInputSource
                         if (MathF.Abs(v) < _bindings.PadDeadZone) v = 0f;
                         analog += name.StartsWith("Mouse", StringComparison.Ordinal) ? v * _bindings.PadLookSpeed : v;
                     }
-                    else if (IsHeld(s, pad, wheel)) keys += s.Sign;
+                    else if (!typing && IsHeld(s, pad, wheel)) keys += s.Sign;
                 }
             keys = Math.Clamp(keys, -1f, 1f);
             if (walk && name is "Horizontal" or "Vertical") keys *= _bindings.WalkScale;
@@ -96,23 +102,34 @@ internal sealed class RaylibInput : IInputSource
         _ => false,
     };
 
+    /// <summary>
+    /// Mouse look only where there is someone to look around with: the cursor is grabbed when a scene with a
+    /// player starts (real-time play) or on a click that no control takes, and freed by Escape or focus loss.
+    /// </summary>
     private void UpdateLock()
     {
         _suppressFire = false;
         if (_mobile) return;
-        if (_locked && (Raylib.IsKeyPressed(KeyboardKey.Escape) || !Raylib.IsWindowFocused()))
+        bool focused = Raylib.IsWindowFocused();
+        var scene = SceneManager.ActiveScene;
+        bool newScene = !ReferenceEquals(scene, _lockScene);
+        if (_locked && (Raylib.IsKeyPressed(KeyboardKey.Escape) || !focused || (newScene && !HasPlayer())))
         {
             _locked = false;
             Raylib.EnableCursor();
         }
-        else if (!_locked && Raylib.IsWindowFocused() && Raylib.IsMouseButtonPressed(MouseButton.Left) && !UiSystem.PointerOverUi && !Raylib.IsKeyDown(KeyboardKey.Escape))
+        else if (!_locked && focused && !Raylib.IsKeyDown(KeyboardKey.Escape) && HasPlayer() &&
+                 ((_autoLock && newScene) || (Raylib.IsMouseButtonPressed(MouseButton.Left) && !UiSystem.PointerOverControl)))
         {
             _locked = true;
             _suppressFire = true; // the click that grabs the mouse does not shoot
             Raylib.DisableCursor();
         }
+        if (newScene && HasPlayer()) _lockScene = scene;
         UiSystem.PointerEnabled = !_locked;
     }
+
+    private static bool HasPlayer() => SceneObject.FindWithTag("Player") is not null;
 
     private void FeedUi(float wheel)
     {
@@ -129,5 +146,10 @@ internal sealed class RaylibInput : IInputSource
 
     public bool GetVirtualButton(string name) => _buttons.TryGetValue(name, out var v) && v;
     public float GetVirtualAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
-    public bool GetKey(Key key) => _keyCodes.TryGetValue(key, out var code) && Raylib.IsKeyDown((KeyboardKey)code);
+    public bool GetKey(Key key)
+    {
+        // Letters, digits and space typed into a field are text, not game keys.
+        if (UiSystem.Focused is not null && key is (>= Key.A and <= Key.Digit9) or Key.Space) return false;
+        return _keyCodes.TryGetValue(key, out var code) && Raylib.IsKeyDown((KeyboardKey)code);
+    }
 }

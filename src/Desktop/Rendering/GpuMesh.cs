@@ -6,7 +6,7 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace CitySandbox.Desktop.Rendering;
 
-/// <summary>Uploads game geometry to the GPU, converting it to Raylib's frame on the way.</summary>
+/// <summary>Uploads game geometry to the GPU: local meshes as they are, world-space batches converted to Raylib's frame.</summary>
 internal static unsafe class GpuMesh
 {
     /// <summary>One GPU mesh per material slot of a game mesh.</summary>
@@ -53,8 +53,9 @@ internal static unsafe class GpuMesh
         for (int i = 0; i < order.Count; i++)
         {
             int v = order[i];
-            pos[i] = RlSpace.Point(m.Positions[v]);
-            nor[i] = RlSpace.Direction(v < m.Normals.Count ? m.Normals[v] : Vector3.UnitY);
+            // Local space: the model matrix carries these into Raylib's frame.
+            pos[i] = m.Positions[v];
+            nor[i] = v < m.Normals.Count ? m.Normals[v] : Vector3.UnitY;
             col[i] = RlSpace.Color(m.ColorAt(v));
         }
         for (int i = 0; i < idx.Count; i++) ind[i] = (ushort)idx[i];

@@ -6,8 +6,10 @@ namespace CitySandbox.Desktop.Rendering;
 
 /// <summary>
 /// The one boundary between the game's left-handed frame (z forward) and Raylib's right-handed one:
-/// z is mirrored here and nowhere else (points, directions, model matrices and the camera alike, so the
-/// winding of game meshes keeps its meaning on screen).
+/// z is mirrored here and nowhere else. World-space geometry (static batches) is mirrored point by point;
+/// local meshes are uploaded as they are and mirrored by their model matrix. A mirror reverses winding,
+/// which is why game meshes are wound clockwise: after this conversion they face the camera the way
+/// OpenGL expects.
 /// </summary>
 internal static class RlSpace
 {

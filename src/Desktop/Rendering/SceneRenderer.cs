@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<PMesh, (int Version, RMesh[] Slots)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<(RMesh Mesh, Bounds Bounds, int Vertices)> _batches = new();
     private readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(float Distance, int Index)> _visible = new();
     private StaticHeightField _heights = new();
     private int _batchVersion = int.MinValue;
     private int _lastRebuildFrame = int.MinValue;
@@ -87,13 +88,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(cam3d);
         SetFrameUniforms(view.Position, view.Far);
 
-        // Static batches: world-space geometry, identity model matrix.
+        // Static batches: world-space geometry, identity model matrix, nearest first so the depth test
+        // throws away hidden pixels before they are shaded.
         SetStyle(-1f);
         var identity = Matrix4x4.Identity;
-        foreach (var (mesh, bounds, verts) in _batches)
+        _visible.Clear();
+        for (int i = 0; i < _batches.Count; i++)
         {
-            if (!frustum.Intersects(bounds)) { Stats.BatchesCulled++; continue; }
-            SetDiffuse(PColor.White);
+            if (!frustum.Intersects(_batches[i].Bounds)) { Stats.BatchesCulled++; continue; }
+            _visible.Add((Vector3.DistanceSquared(view.Position, ClosestPoint(_batches[i].Bounds, view.Position)), i));
+        }
+        _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        SetDiffuse(PColor.White);
+        foreach (var (_, i) in _visible)
+        {
+            var (mesh, _, verts) = _batches[i];
             Raylib.DrawMesh(mesh, _material, identity);
             Stats.Batches++;
             Stats.Vertices += verts;
@@ -128,6 +137,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
     }
+
+    private static Vector3 ClosestPoint(in Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
 
     private void SetFrameUniforms(Vector3 viewPos, float far)
     {
@@ -181,6 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Clear();
         _batched.Clear();
         _heights = new StaticHeightField();
+        _footprints.Clear();
         var items = new List<StaticBatcher.Item>();
         foreach (var r in MeshRenderer.Active)
         {
@@ -195,42 +207,104 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _batches.Add((GpuMesh.Upload(b), b.Bounds, b.VertexCount));
     }
 
+    /// <summary>Footprint of a moving body's renderers in its own frame, refreshed now and then.</summary>
+    private readonly record struct Footprint(float HalfX, float HalfZ, float Bottom, int Frame);
+    private readonly Dictionary<Rigidbody, Footprint> _footprints = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _tmpRenderers = new();
+    private const int FootprintRefreshFrames = 60;
+    private const int BodyRefreshFrames = 10;
+    private List<Rigidbody>? _bodies;
+    private int _bodiesFrame;
+
+    private Footprint FootprintOf(Rigidbody rb)
+    {
+        int frame = GameTime.FrameCount;
+        if (_footprints.TryGetValue(rb, out var f) && frame >= f.Frame && frame - f.Frame < FootprintRefreshFrames) return f;
+        // Bodies come and go (bullets, traffic): forget them all now and then rather than track each removal.
+        if (_footprints.Count > 4096) _footprints.Clear();
+        var toLocal = rb.Transform.WorldToLocal;
+        var b = Bounds.Empty;
+        _tmpRenderers.Clear();
+        rb.SceneObject.GetComponentsInChildren(_tmpRenderers);
+        foreach (var r in _tmpRenderers)
+            if (r.IsActiveAndEnabled && r.CastShadow) b = b.Encapsulate(r.SharedMesh.Bounds.Transformed(r.ShapeToWorld * toLocal));
+        f = b.IsEmpty ? new Footprint(0, 0, 0, frame) : new Footprint(MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X)), MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z)), b.Min.Y, frame);
+        _footprints[rb] = f;
+        return f;
+    }
+
+    /// <summary>
+    /// Soft discs under moving things: every <see cref="BlobShadow"/>, and every rigid body that has none,
+    /// sized from its renderers (characters, vehicles, loose props).
+    /// </summary>
     private void DrawShadows(in Frustum frustum)
     {
-        const int sectors = 18;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var s in SceneObject.FindAllOfType<BlobShadow>())
+        foreach (var s in BlobShadow.Active)
         {
-            if (!s.IsActiveAndEnabled) continue;
             var p = s.Transform.Position;
             float ground = _heights.GroundBelow(p.X, p.Z, p.Y + 0.3f);
             var (opacity, radius) = s.AtHeight(p.Y - ground);
-            if (opacity <= 0.01f || radius <= 0f) continue;
-            var centre = new Vector3(p.X, ground + 0.04f, p.Z);
-            if (!frustum.Contains(centre) && !frustum.Intersects(new Bounds(centre - new Vector3(radius), centre + new Vector3(radius)))) continue;
-            var fwd = s.Transform.Forward;
-            var f2 = MathUtil.SafeNormalize(new Vector3(fwd.X, 0, fwd.Z));
-            if (f2 == Vector3.Zero) f2 = Vector3.UnitZ;
-            var r2 = new Vector3(f2.Z, 0, -f2.X);
-            float len = MathF.Max(0.1f, s.Length);
-            var inner = new Raylib_cs.Color(0, 0, 0, (int)(opacity * 255f));
-            var outer = new Raylib_cs.Color(0, 0, 0, 0);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = 0; i < sectors; i++)
+            DrawBlob(frustum, s.Transform, new Vector3(p.X, ground, p.Z), opacity, radius, MathF.Max(0.1f, s.Length));
+        }
+        if (AutoShadows)
+        {
+            var defaults = new BlobShadow();
+            // Looking bodies up walks the whole scene: do it a few times a second, not every frame.
+            int frame = GameTime.FrameCount;
+            if (_bodies == null || frame < _bodiesFrame || frame - _bodiesFrame >= BodyRefreshFrames)
             {
-                float a0 = MathF.Tau * i / sectors, a1 = MathF.Tau * (i + 1) / sectors;
-                var e0 = centre + (r2 * MathF.Cos(a0) + f2 * MathF.Sin(a0) * len) * radius;
-                var e1 = centre + (r2 * MathF.Cos(a1) + f2 * MathF.Sin(a1) * len) * radius;
-                Vertex(centre, inner); Vertex(e0, outer); Vertex(e1, outer);
+                _bodies = SceneObject.FindAllOfType<Rigidbody>();
+                _bodiesFrame = frame;
             }
-            Rlgl.End();
-            Stats.Shadows++;
+            foreach (var rb in _bodies)
+            {
+                if (!EngineObject.IsAlive(rb)) continue;
+                if (!rb.IsActiveAndEnabled || rb.GetComponent<BlobShadow>() is not null) continue;
+                var f = FootprintOf(rb);
+                float half = MathF.Max(f.HalfX, f.HalfZ);
+                if (half < 0.05f || half > 12f) continue;
+                var p = rb.Transform.Position;
+                float bottom = p.Y + f.Bottom * rb.Transform.LossyScale.Y;
+                float ground = _heights.GroundBelow(p.X, p.Z, bottom + 0.3f);
+                defaults.Radius = MathF.Max(0.2f, f.HalfX * 1.1f);
+                var (opacity, radius) = defaults.AtHeight(bottom - ground);
+                DrawBlob(frustum, rb.Transform, new Vector3(p.X, ground, p.Z), opacity, radius, MathF.Max(0.3f, f.HalfZ / MathF.Max(0.05f, f.HalfX)));
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws blob shadows for rigid bodies without an explicit <see cref="BlobShadow"/>.</summary>
+    public bool AutoShadows { get; set; } = true;
+
+    private void DrawBlob(in Frustum frustum, Platform.Transform t, Vector3 groundPoint, float opacity, float radius, float length)
+    {
+        const int sectors = 18;
+        if (opacity <= 0.01f || radius <= 0f) return;
+        var centre = groundPoint + new Vector3(0, 0.04f, 0);
+        float reach = radius * MathF.Max(1f, length);
+        if (!frustum.Intersects(new Bounds(centre - new Vector3(reach), centre + new Vector3(reach)))) return;
+        var fwd = t.Forward;
+        var f2 = MathUtil.SafeNormalize(new Vector3(fwd.X, 0, fwd.Z));
+        if (f2 == Vector3.Zero) f2 = Vector3.UnitZ;
+        var r2 = new Vector3(f2.Z, 0, -f2.X);
+        var inner = new Raylib_cs.Color(0, 0, 0, (int)(MathUtil.Clamp01(opacity) * 255f));
+        var outer = new Raylib_cs.Color(0, 0, 0, 0);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < sectors; i++)
+        {
+            float a0 = MathF.Tau * i / sectors, a1 = MathF.Tau * (i + 1) / sectors;
+            var e0 = centre + (r2 * MathF.Cos(a0) + f2 * MathF.Sin(a0) * length) * radius;
+            var e1 = centre + (r2 * MathF.Cos(a1) + f2 * MathF.Sin(a1) * length) * radius;
+            Vertex(centre, inner); Vertex(e0, outer); Vertex(e1, outer);
+        }
+        Rlgl.End();
+        Stats.Shadows++;
 
         static void Vertex(Vector3 p, Raylib_cs.Color c)
         {

@@ -1,6 +1,10 @@
 namespace CitySandbox.Desktop.Rendering;
 
-/// <summary>The lit world shader: sun, hemispheric ambient, facade windows, water sheen and distance fog.</summary>
+/// <summary>
+/// The lit world shader: sun, hemispheric ambient, facade windows, water sheen and distance fog. Diffuse
+/// light is worked out per vertex (exact for the flat faces the city is made of, and cheap under a software
+/// rasteriser); window patterns, highlights and fog are per pixel.
+/// </summary>
 internal static class Shaders
 {
     public const string WorldVertex = """
@@ -12,16 +16,28 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 sunDir;      // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float styleOverride; // >= 0 replaces the per-vertex style
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out float fragStyle;
+        out vec3 fragLight;
+        flat out int fragStyle;
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = n;
             fragColor = vertexColor;
-            fragStyle = vertexTexCoord.x;
+            fragStyle = int((styleOverride >= 0.0 ? styleOverride : vertexTexCoord.x) + 0.5);
+            float ndl = max(dot(n, -sunDir), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            // Walls darken a little toward the street: cheap contact shading that grounds the blocks.
+            float contact = abs(n.y) < 0.3 ? mix(0.78, 1.0, clamp(fragPos.y / 10.0, 0.0, 1.0)) : 1.0;
+            fragLight = contact * (ambient * 0.9 + sunColor * ndl * 0.72);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -31,63 +47,49 @@ internal static class Shaders
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in float fragStyle;
+        in vec3 fragLight;
+        flat in int fragStyle;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;      // direction the light travels
+        uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;    // start, end (end <= start: no fog)
-        uniform float styleOverride; // >= 0 replaces the per-vertex style
         out vec4 finalColor;
 
         void main()
         {
-            vec3 n = normalize(fragNormal);
             vec4 base = fragColor * colDiffuse;
             vec3 albedo = base.rgb;
-            float style = styleOverride >= 0.0 ? styleOverride : fragStyle;
-            int s = int(style + 0.5);
             float spec = 0.0;
-            bool unlit = false;
-            if (s == 2) {
-                if (n.y > 0.6) {
-                    albedo *= 0.72;                       // roofs a shade darker
-                } else if (abs(n.y) < 0.3 && fragPos.y > 3.2) {
-                    float storey = fract((fragPos.y - 0.6) / 3.4);
-                    float along = abs(n.x) > abs(n.z) ? fragPos.z : fragPos.x;
-                    float bay = fract(along / 3.0);
-                    float band = step(0.32, storey) * step(storey, 0.78);
-                    float pane = step(0.12, bay) * step(bay, 0.88);
-                    float w = band * pane;
-                    vec3 glass = mix(vec3(0.55, 0.68, 0.80), vec3(0.85, 0.92, 1.0), clamp(n.y + 0.5, 0.0, 1.0));
-                    albedo = mix(albedo, glass * 0.85, w * 0.75);
-                    spec = w * 0.35;
-                }
-            } else if (s == 3) {
-                spec = 0.5;
-            } else if (s == 4) {
-                unlit = true;
-            }
             vec3 color;
-            if (unlit) {
-                color = albedo;
+            if (fragStyle == 4) {
+                color = albedo;                           // lamps and screens glow on their own
             } else {
-                float ndl = max(dot(n, -sunDir), 0.0);
-                float hemi = n.y * 0.5 + 0.5;
-                vec3 ambient = mix(ambientGround, ambientSky, hemi);
-                // Walls darken a little toward the street: cheap contact shading that grounds the blocks.
-                float contact = abs(n.y) < 0.3 ? mix(0.78, 1.0, clamp(fragPos.y / 10.0, 0.0, 1.0)) : 1.0;
-                color = albedo * contact * (ambient * 0.9 + sunColor * ndl * 0.72);
-                vec3 v = normalize(viewPos - fragPos);
-                vec3 h = normalize(v - sunDir);
-                color += sunColor * spec * pow(max(dot(n, h), 0.0), 24.0);
+                if (fragStyle == 2) {
+                    vec3 n = fragNormal;
+                    if (n.y > 0.6) {
+                        albedo *= 0.72;                   // roofs a shade darker
+                    } else if (abs(n.y) < 0.3 && fragPos.y > 3.2) {
+                        float storey = fract((fragPos.y - 0.6) / 3.4);
+                        float along = abs(n.x) > abs(n.z) ? fragPos.z : fragPos.x;
+                        float bay = fract(along / 3.0);
+                        float w = step(0.32, storey) * step(storey, 0.78) * step(0.12, bay) * step(bay, 0.88);
+                        albedo = mix(albedo, vec3(0.55, 0.68, 0.80), w * 0.75);
+                        spec = w * 0.35;
+                    }
+                } else if (fragStyle == 3) {
+                    spec = 0.5;
+                }
+                color = albedo * fragLight;
+                if (spec > 0.0) {
+                    vec3 v = normalize(viewPos - fragPos);
+                    vec3 h = normalize(v - sunDir);
+                    color += sunColor * spec * pow(max(dot(normalize(fragNormal), h), 0.0), 24.0);
+                }
             }
-            float dist = length(viewPos - fragPos);
             if (fogRange.y > fogRange.x) {
-                float f = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                float f = clamp((length(viewPos - fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 color = mix(color, fogColor, f * f * (3.0 - 2.0 * f));
             }
             finalColor = vec4(color, base.a);

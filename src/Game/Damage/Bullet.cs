@@ -39,7 +39,11 @@ public sealed class Bullet : GameComponent
     /// <summary>The hit point, set by the weapon; zero means no target.</summary>
     public Vector3 FinalPoint;
 
+    /// <summary>How far ahead of its head the bullet feels for a surface it is about to touch.</summary>
+    public const float TouchReach = 0.1f;
+
     private bool _spent;
+    private Vector3 _lastPosition;
 
     public override void OnBegin()
     {
@@ -51,11 +55,15 @@ public sealed class Bullet : GameComponent
             else rb.UseGravity = false;
         }
         if (MovementType == BulletMovementType.Teleport && !BulletFlight.IsZero(FinalPoint)) Transform.Position = FinalPoint;
+        _lastPosition = Transform.Position;
     }
 
     public override void OnPhysicsStep()
     {
         if (_spent) return;
+        // Whatever the world step moved since last time (a physical bullet's flight).
+        if (SweepTouch(_lastPosition, Transform.Position)) return;
+        var before = Transform.Position;
         float step = BulletVelocity * GameTime.DeltaTime;
         bool hasTarget = !BulletFlight.IsZero(FinalPoint);
         if (MovementType == BulletMovementType.Calculated && hasTarget)
@@ -68,6 +76,24 @@ public sealed class Bullet : GameComponent
             ScheduleCall(nameof(DestroyBullet), LingerTime);
             if (rb != null) rb.Velocity = Transform.Forward * BulletVelocity;
         }
+        if (SweepTouch(before, Transform.Position)) return;
+        _lastPosition = Transform.Position;
+    }
+
+    /// <summary>
+    /// The solver's contact can slip away when a fast body grazes a surface at an angle, so the bullet also
+    /// feels along the way it just moved (a little past its head) and treats a surface there as its contact.
+    /// </summary>
+    private bool SweepTouch(Vector3 from, Vector3 to)
+    {
+        var path = to - from;
+        var dir = BulletFlight.IsZero(path) ? Transform.Forward : Vector3.Normalize(path);
+        float length = path.Length() + TouchReach;
+        if (!Platform.Physics.Raycast(from, dir, out var hit, length, Platform.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return false;
+        var other = hit.Collider.ReportedObject;
+        if (!IsAlive(other) || other == SceneObject || other.CompareTag(BulletTag) || other.CompareTag(PlayerTag)) return false;
+        OnContact(new Contact { OtherObject = other, OtherCollider = hit.Collider, Point = hit.Point, Normal = hit.Normal });
+        return true;
     }
 
     public override void OnContact(Contact contact)

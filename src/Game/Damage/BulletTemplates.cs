@@ -13,8 +13,8 @@ public static class BulletTemplates
     public static readonly Color SparkColor = new(1f, 0.78f, 0.35f);
     public static readonly Color DustColor = new(0.72f, 0.68f, 0.62f);
     public static readonly Color HoleColor = new(0.08f, 0.08f, 0.09f);
-    public const float TracerLength = 1.4f;
-    public const float TracerThickness = 0.035f;
+    public const float TracerLength = 1.8f;
+    public const float TracerThickness = 0.05f;
 
     private static Template? s_impact, s_hole, s_muzzle;
 
@@ -62,7 +62,7 @@ public static class BulletTemplates
         root.Layer = Layers.IgnoreRaycast;
         var r = root.AddComponent<MeshRenderer>();
         // Flat in the local x-z plane: the hole's up axis is the surface normal.
-        r.Size = new Vector3(0.09f, 0.004f, 0.09f);
+        r.Size = new Vector3(0.12f, 0.004f, 0.12f);
         r.Color = HoleColor;
         r.Style = SurfaceStyle.Plain;
         r.CastShadow = false;
@@ -85,7 +85,7 @@ public static class BulletTemplates
 /// <summary>A quick burst of sparks and a dust puff along the object's forward axis (the surface normal).</summary>
 public sealed class ImpactBurst : GameComponent
 {
-    public int SparkCount = 5;
+    public int SparkCount = 6;
     public float SparkSpeed = 3.5f;
     public float SparkLife = 0.25f;
     public float PuffLife = 0.45f;
@@ -101,7 +101,7 @@ public sealed class ImpactBurst : GameComponent
         for (int i = 0; i < SparkCount; i++)
         {
             var dir = Vector3.Normalize(fwd + new Vector3(GameRandom.Range(-0.8f, 0.8f), GameRandom.Range(-0.8f, 0.8f), GameRandom.Range(-0.8f, 0.8f)));
-            var spark = Part("Spark", PrimitiveShape.Box, new Vector3(0.025f), BulletTemplates.SparkColor, SurfaceStyle.Emissive);
+            var spark = Part("Spark", PrimitiveShape.Box, new Vector3(0.045f), BulletTemplates.SparkColor, SurfaceStyle.Emissive);
             _sparks.Add((spark, dir * SparkSpeed * GameRandom.Range(0.6f, 1.2f)));
         }
         _puff = Part("Dust", PrimitiveShape.Sphere, new Vector3(PuffSize), BulletTemplates.DustColor, SurfaceStyle.Plain);

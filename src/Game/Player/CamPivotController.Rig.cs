@@ -71,15 +71,18 @@ public sealed partial class CamPivotController
         mCamera = FindRigCamera();
         if (mCamera != null) StartCameraFOV = mCamera.FieldOfView;
         else if (!_warnedNoCamera) { _warnedNoCamera = true; Log.Warning($"Camera rig {Name} has no camera among its children"); }
-        IsMobile = GameRuntime.Current?.Input.IsMobile ?? false;
+        IsMobile = ReadMobileLayout();
         if (!IsAlive(PlayerTarget)) PlayerTarget = SceneObject.FindFirstOfType<ThirdPersonController>();
         if (IsAlive(PlayerTarget)) rotY = CameraRigMath.WrapYaw(MathUtil.ToEuler(PlayerTarget.Transform.Rotation).Y);
-        if (!IsMobile) CursorLock.Request(true);
+        // On the desktop the window's input grabs and hides the cursor once a scene with a player runs.
     }
 
-    public override void OnRemoved()
+    /// <summary>The HUD's layout flag when a HUD is there, else the input's own.</summary>
+    private static bool ReadMobileLayout()
     {
-        if (!IsMobile) CursorLock.Request(false);
+        var hud = SceneObject.FindFirstOfType<IMobileLayoutSource>();
+        if (hud != null && (hud is not EngineObject e || IsAlive(e))) return hud.IsMobile;
+        return GameRuntime.Current?.Input.IsMobile ?? false;
     }
 
     private Camera? FindRigCamera() => SceneObject.GetComponentInChildren<Camera>(includeInactive: true);

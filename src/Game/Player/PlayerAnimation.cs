@@ -30,17 +30,28 @@ public static class PlayerAnimation
         var crouch = baseLayer.AddState("Crouch", Crouch());
         var air = baseLayer.AddState("Air", Air());
         var roll = baseLayer.AddState("Roll", Roll());
-        var punch = baseLayer.AddState("Punch", Punch());
+        var right = Punch();
+        var punch = baseLayer.AddState("Punch", right);
+        var punch2 = baseLayer.AddState("Punch Left", ClipBuilder.Mirror(right, "Left Punch", e => e == "Rpunch" ? "Lpunch" : e));
+        var punch3 = baseLayer.AddState("Punch Up", Uppercut());
         var die = baseLayer.AddState("Die", Die());
         var drive = baseLayer.AddState("Drive", Drive());
 
         baseLayer.AddAnyStateTransition(die).When("die").Fade(0.1f);
         baseLayer.AddAnyStateTransition(drive).When("driving").Fade(0.15f);
         drive.AddTransition(move).WhenNot("driving").Fade(0.15f);
-        baseLayer.AddAnyStateTransition(roll).When("roll").Fade(0.08f);
+        // Never out of the driver's seat.
+        baseLayer.AddAnyStateTransition(roll).When("roll").WhenNot("driving").Fade(0.08f);
         roll.AddTransition(move).After(0.95f).Fade(0.15f);
-        baseLayer.AddAnyStateTransition(punch).When("punch").Fade(0.06f);
+        // Punches chain: another press while one lands throws the next (right, left, uppercut).
+        move.AddTransition(punch).When("punch").Fade(0.06f);
+        crouch.AddTransition(punch).When("punch").Fade(0.06f);
+        punch.AddTransition(punch2).After(0.5f).When("punch").Fade(0.06f);
+        punch2.AddTransition(punch3).After(0.5f).When("punch").Fade(0.06f);
+        punch3.AddTransition(punch).After(0.6f).When("punch").Fade(0.08f);
         punch.AddTransition(move).After(0.95f).Fade(0.15f);
+        punch2.AddTransition(move).After(0.95f).Fade(0.15f);
+        punch3.AddTransition(move).After(0.95f).Fade(0.2f);
         move.AddTransition(crouch).When("crouched").Fade(0.15f);
         crouch.AddTransition(move).WhenNot("crouched").Fade(0.15f);
         move.AddTransition(air).WhenNot("isgrounded").Fade(0.15f);
@@ -109,6 +120,16 @@ public static class PlayerAnimation
         .Key(HumanBone.RightUpperArm, 0f, 0f).Key(HumanBone.RightUpperArm, 0.12f, 30f, 0f, 20f).Key(HumanBone.RightUpperArm, 0.22f, -85f).Key(HumanBone.RightUpperArm, 0.6f, 0f)
         .Key(HumanBone.RightLowerArm, 0f, -20f).Key(HumanBone.RightLowerArm, 0.12f, -120f).Key(HumanBone.RightLowerArm, 0.22f, -5f).Key(HumanBone.RightLowerArm, 0.6f, -20f)
         .Key(HumanBone.LeftUpperArm, 0f, -40f).Key(HumanBone.LeftLowerArm, 0f, -110f)
+        .Build();
+
+    // Crouch a little, drive up from the legs, the left fist rising through the chin height.
+    private static AnimationClip Uppercut() => new ClipBuilder("Uppercut", 0.75f, false)
+        .Event(0.3f, "uppunch")
+        .Hips(0f, 0f, 0f, 0f).Hips(0.15f, 0f, -0.08f, 0f).Hips(0.3f, 0f, 0.03f, 0f).Hips(0.75f, 0f, 0f, 0f)
+        .Key(HumanBone.Spine, 0f, 0f).Key(HumanBone.Spine, 0.15f, 12f, 20f).Key(HumanBone.Spine, 0.3f, -10f, -20f).Key(HumanBone.Spine, 0.75f, 0f)
+        .Key(HumanBone.LeftUpperArm, 0f, -40f).Key(HumanBone.LeftUpperArm, 0.15f, 10f).Key(HumanBone.LeftUpperArm, 0.3f, -120f).Key(HumanBone.LeftUpperArm, 0.75f, -40f)
+        .Key(HumanBone.LeftLowerArm, 0f, -110f).Key(HumanBone.LeftLowerArm, 0.3f, -70f).Key(HumanBone.LeftLowerArm, 0.75f, -110f)
+        .Key(HumanBone.RightUpperArm, 0f, -40f).Key(HumanBone.RightLowerArm, 0f, -110f)
         .Build();
 
     private static AnimationClip Die() => new ClipBuilder("Die", 1.2f, false)

@@ -150,12 +150,22 @@ public sealed partial class ThirdPersonController : GameComponent
         FootPlacerIK = GetComponent<FootPlacementIK>();
 
         HideCarriedWeapons();
+        WarnMissingParts();
 
         DirectionTransform = CreateHiddenChild("Direction Transform");
         IKPositionLeftHand = CreateHiddenChild("Left Hand IK Target");
         IKPositionRightHand = CreateHiddenChild("Right Hand IK Target");
 
         StateReport.AddSection("player", ReportSection);
+    }
+
+    /// <summary>One line per missing collaborator; the character still runs, skipping what needs it.</summary>
+    private void WarnMissingParts()
+    {
+        if (rb == null) Log.Warning($"{Name}: the character has no Rigidbody and cannot move");
+        if (anim == null) Log.Warning($"{Name}: the character has no AnimationController; it moves without animation");
+        if (!IsAlive(MyCamera)) Log.Warning($"{Name}: no enabled camera in the scene; moving relative to the character");
+        if (!IsAlive(MyPivotCamera)) Log.Warning($"{Name}: no camera rig in the scene; no slow motion, shake or pick-up reach from it");
     }
 
     /// <summary>The player's part of the automation state report: the registry's player, else the first in the scene.</summary>

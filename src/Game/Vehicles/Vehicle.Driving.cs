@@ -92,6 +92,22 @@ public sealed partial class Vehicle
         if (g0) rb.AddForceAtPosition(w0.Transform.Up * force, w0.Transform.Position);
     }
 
+    /// <summary>
+    /// Keeps the detached body pivot with the bike between physics steps: the drawn body must sit where the
+    /// bike is this frame, and a parked bike that is pushed around must not leave its body behind.
+    /// </summary>
+    private void FollowBodyPivot()
+    {
+        if (MotorcycleBodyPivot == null || !IsAlive(MotorcycleBodyPivot.SceneObject) || MotorcycleBodyPivot.Parent != null) return;
+        if (IsOn)
+        {
+            MotorcycleBodyPivot.Position = OnFloor ? hit.Point : Transform.Position;
+            return;
+        }
+        var lean = MotorcycleRotZ != null && IsAlive(MotorcycleRotZ.SceneObject) ? MotorcycleRotZ.LocalRotation : Quaternion.Identity;
+        MotorcycleBodyPivot.SetPositionAndRotation(Transform.Position, Transform.Rotation * Quaternion.Inverse(lean));
+    }
+
     /// <summary>Lean, body pivot and stabilisation of a driven motorcycle.</summary>
     public void ControllMotorcycle()
     {

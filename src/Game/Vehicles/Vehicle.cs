@@ -127,6 +127,7 @@ public sealed partial class Vehicle : GameComponent
         Overturned();
         InputController();
         UpdateWheelsMeshes();
+        if (TypeOfVehicle == VehicleType.Motorcycle) FollowBodyPivot();
     }
 
     public override void OnPhysicsStep()

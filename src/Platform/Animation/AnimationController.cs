@@ -34,7 +34,13 @@ public sealed class AnimationController : GameComponent
     private int[] _ints = [];
     private bool[] _bools = [];
     private LayerRuntime[] _layers = [];
-    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    // What has been warned about already: each bad name once, and no allocation when it comes again.
+    private readonly HashSet<string> _warnedParams = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warnedValues = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warnedStates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warnedEvents = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _warnedLayers = new();
+    private bool _warnedSpeed, _warnedNullName;
     private float _speed = 1f;
 
     // Bones and their rest pose.
@@ -91,7 +97,12 @@ public sealed class AnimationController : GameComponent
         get => _speed;
         set
         {
-            if (!float.IsFinite(value) || value < 0f) { WarnOnce("#speed", $"Ignored animation speed {value} on {Name}"); return; }
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                if (!_warnedSpeed) Log.Warning($"Ignored animation speed {value} on {Name}");
+                _warnedSpeed = true;
+                return;
+            }
             _speed = value;
         }
     }
@@ -139,7 +150,11 @@ public sealed class AnimationController : GameComponent
     {
         var p = Lookup(name, AnimationParameterType.Float);
         if (p == null) return;
-        if (!float.IsFinite(value)) { WarnOnce(name + "#value", $"Ignored non-finite value {value} for animation parameter \"{name}\" on {Name}"); return; }
+        if (!float.IsFinite(value))
+        {
+            if (_warnedValues.Add(name)) Log.Warning($"Ignored non-finite value {value} for animation parameter \"{name}\" on {Name}");
+            return;
+        }
         _floats[p.Index] = value;
     }
 
@@ -182,17 +197,19 @@ public sealed class AnimationController : GameComponent
 
     private AnimationParameter? Lookup(string name, AnimationParameterType type)
     {
-        if (name == null) { WarnOnce("#null", $"An animation parameter without a name was used on {Name}"); return null; }
-        if (_asset == null) { WarnOnce(name, $"Animation parameter \"{name}\" used on {Name}, which has no controller asset"); return null; }
-        var p = _asset.FindParameter(name);
-        if (p == null) { WarnOnce(name, $"Animation parameter \"{name}\" does not exist in {_asset.Name} on {Name}"); return null; }
-        if (p.Type != type) { WarnOnce(name, $"Animation parameter \"{name}\" of {_asset.Name} is a {p.Type}, not a {type}"); return null; }
-        return p;
-    }
-
-    private void WarnOnce(string key, string text)
-    {
-        if (_warned.Add(key)) Log.Warning(text);
+        if (name == null)
+        {
+            if (!_warnedNullName) Log.Warning($"An animation parameter without a name was used on {Name}");
+            _warnedNullName = true;
+            return null;
+        }
+        var p = _asset?.FindParameter(name);
+        if (p != null && p.Type == type) return p;
+        if (!_warnedParams.Add(name)) return null;
+        if (_asset == null) Log.Warning($"Animation parameter \"{name}\" used on {Name}, which has no controller asset");
+        else if (p == null) Log.Warning($"Animation parameter \"{name}\" does not exist in {_asset.Name} on {Name}");
+        else Log.Warning($"Animation parameter \"{name}\" of {_asset.Name} is a {p.Type}, not a {type}");
+        return null;
     }
 
     private void ResetParameters()
@@ -217,7 +234,11 @@ public sealed class AnimationController : GameComponent
 
     public void SetLayerWeight(int layer, float weight)
     {
-        if ((uint)layer >= (uint)_layers.Length) { WarnOnce("#layer" + layer, $"Animation layer {layer} does not exist on {Name}"); return; }
+        if ((uint)layer >= (uint)_layers.Length)
+        {
+            if (_warnedLayers.Add(layer)) Log.Warning($"Animation layer {layer} does not exist on {Name}");
+            return;
+        }
         _layers[layer].Weight = float.IsFinite(weight) ? MathUtil.Clamp01(weight) : 0f;
     }
 
@@ -256,7 +277,8 @@ public sealed class AnimationController : GameComponent
         var state = _asset == null ? null : _asset.FindState(stateName, layer);
         if (state == null)
         {
-            WarnOnce("#state" + stateName, $"Animation state \"{stateName}\" does not exist in {(_asset?.Name ?? "no controller asset")} on {Name}");
+            if (_warnedStates.Add(stateName ?? ""))
+                Log.Warning($"Animation state \"{stateName}\" does not exist in {(_asset?.Name ?? "no controller asset")} on {Name}");
             return;
         }
         EnsureReady();
@@ -271,6 +293,13 @@ public sealed class AnimationController : GameComponent
         if (a == null) { _layers = []; return; }
         _layers = new LayerRuntime[a.layers.Count];
         for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRuntime(a.layers[i]);
+        if (_bound) LimitMasks();
+    }
+
+    /// <summary>Layers sample only the bones the body has (a rig without toes skips them).</summary>
+    private void LimitMasks()
+    {
+        foreach (var l in _layers) l.Mask = l.Def.Mask.Where(b => _bones[b] != null);
     }
 
     // ================================================================ bones
@@ -313,6 +342,7 @@ public sealed class AnimationController : GameComponent
             _restRotation[b] = skeleton != null ? skeleton.RestRotation(bone) : t?.LocalRotation ?? Quaternion.Identity;
             _restPosition[b] = skeleton != null ? skeleton.RestPosition(bone) : t?.LocalPosition ?? Vector3.Zero;
         }
+        LimitMasks();
     }
 
     /// <summary>World position of the hips; settable during the IK pass to raise or lower the body.</summary>
@@ -333,18 +363,21 @@ public sealed class AnimationController : GameComponent
         public Vector3 Position;
         public Quaternion Rotation;
         public float PositionWeight, RotationWeight;
+        public bool HasPosition, HasRotation;
     }
 
     public void SetIKPosition(IKGoal goal, Vector3 position)
     {
         if (!ValidGoal(goal) || !MathUtil.IsFinite(position)) return;
         _goals[(int)goal].Position = position;
+        _goals[(int)goal].HasPosition = true;
     }
 
     public void SetIKRotation(IKGoal goal, Quaternion rotation)
     {
         if (!ValidGoal(goal) || !MathUtil.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f) return;
         _goals[(int)goal].Rotation = Quaternion.Normalize(rotation);
+        _goals[(int)goal].HasRotation = true;
     }
 
     public void SetIKPositionWeight(IKGoal goal, float weight)
@@ -357,8 +390,20 @@ public sealed class AnimationController : GameComponent
         if (ValidGoal(goal)) _goals[(int)goal].RotationWeight = CleanWeight(weight);
     }
 
-    public Vector3 GetIKPosition(IKGoal goal) => ValidGoal(goal) ? _goals[(int)goal].Position : Vector3.Zero;
-    public Quaternion GetIKRotation(IKGoal goal) => ValidGoal(goal) ? _goals[(int)goal].Rotation : Quaternion.Identity;
+    /// <summary>The goal set in this pass, else where the limb end is now.</summary>
+    public Vector3 GetIKPosition(IKGoal goal)
+    {
+        if (!ValidGoal(goal)) return Vector3.Zero;
+        ref var g = ref _goals[(int)goal];
+        return g.HasPosition ? g.Position : EndBone(goal)?.Position ?? Vector3.Zero;
+    }
+
+    public Quaternion GetIKRotation(IKGoal goal)
+    {
+        if (!ValidGoal(goal)) return Quaternion.Identity;
+        ref var g = ref _goals[(int)goal];
+        return g.HasRotation ? g.Rotation : EndBone(goal)?.Rotation ?? Quaternion.Identity;
+    }
     public float GetIKPositionWeight(IKGoal goal) => ValidGoal(goal) ? _goals[(int)goal].PositionWeight : 0f;
     public float GetIKRotationWeight(IKGoal goal) => ValidGoal(goal) ? _goals[(int)goal].RotationWeight : 0f;
 
@@ -439,23 +484,26 @@ public sealed class AnimationController : GameComponent
 
         // Advance the playing state and the one fading out, collecting the events they pass.
         var cur = l.Current;
-        float dnCur = dt * StateSpeed(cur) / cur.Motion.Duration(this);
+        var curW = Weigh(cur, l.CurWeights);
+        float dnCur = dt * StateSpeed(cur) / cur.Motion.Duration(curW);
         float from = l.Time;
         l.Time += dnCur;
-        CollectEvents(cur, layerIndex, from, l.Time, l.JustEntered);
+        CollectEvents(cur, curW, layerIndex, from, l.Time, l.JustEntered);
         l.JustEntered = false;
 
         float dnSrc = 0f;
+        var srcW = ReadOnlySpan<float>.Empty;
         if (l.Source != null)
         {
             l.FadeElapsed += dt;
             if (!l.SourceFrozen)
             {
                 var src = l.Source;
-                dnSrc = dt * StateSpeed(src) / src.Motion.Duration(this);
+                srcW = Weigh(src, l.SrcWeights);
+                dnSrc = dt * StateSpeed(src) / src.Motion.Duration(srcW);
                 float sFrom = l.SourceTime;
                 l.SourceTime += dnSrc;
-                CollectEvents(src, layerIndex, sFrom, l.SourceTime, false);
+                CollectEvents(src, srcW, layerIndex, sFrom, l.SourceTime, false);
             }
             if (l.FadeElapsed >= l.FadeDuration) l.Source = null;
         }
@@ -463,27 +511,45 @@ public sealed class AnimationController : GameComponent
         if (layerIndex == 0)
         {
             float w = l.Source == null ? 1f : l.FadeWeight;
-            AddRootMotion(cur, dnCur, w, ref rootLocal, ref rootYaw);
-            if (l.Source != null && !l.SourceFrozen) AddRootMotion(l.Source, dnSrc, 1f - w, ref rootLocal, ref rootYaw);
+            AddRootMotion(cur, curW, dnCur, w, ref rootLocal, ref rootYaw);
+            if (l.Source != null && !l.SourceFrozen) AddRootMotion(l.Source, srcW, dnSrc, 1f - w, ref rootLocal, ref rootYaw);
         }
 
         var t = FindTransition(l);
         if (t != null)
         {
+            var leaving = l.Current;
             ConsumeTriggers(t);
             Begin(l, t.Destination, t.Duration, t.Offset);
+            // The state just left keeps fading out with the weights it had.
+            if (l.Source != null && !l.SourceFrozen && ReferenceEquals(l.Source, leaving))
+                l.CurWeights.AsSpan(0, cur.Motion.ChildCount).CopyTo(l.SrcWeights);
+            curW = Weigh(l.Current!, l.CurWeights);
+        }
+        else if (l.Source != null && !l.SourceFrozen && srcW.IsEmpty)
+        {
+            srcW = Weigh(l.Source, l.SrcWeights);
         }
 
         // Pose of the layer.
-        var mask = l.Def.Mask;
-        SampleState(l.Current!, l.Time, l.Cur, mask);
+        var mask = l.Mask;
+        SampleState(l.Current!, curW, l.Time, l.Cur, mask);
         if (l.Source != null)
         {
-            if (!l.SourceFrozen) SampleState(l.Source, l.SourceTime, l.Src, mask);
+            if (!l.SourceFrozen) SampleState(l.Source, l.SrcWeights.AsSpan(0, l.Source.Motion.ChildCount), l.SourceTime, l.Src, mask);
             l.Out.Blend(l.Src, l.Cur, l.FadeWeight, mask);
         }
         else l.Out.CopyFrom(l.Cur, mask);
         l.HasOut = true;
+    }
+
+    /// <summary>The blend weights of a state's motion for this evaluation, in <paramref name="buffer"/>.</summary>
+    private ReadOnlySpan<float> Weigh(AnimationState s, float[] buffer)
+    {
+        var m = s.Motion;
+        var w = buffer.AsSpan(0, m.ChildCount);
+        if (w.Length > 0) m.Weights(this, w);
+        return w;
     }
 
     private float StateSpeed(AnimationState s)
@@ -577,15 +643,11 @@ public sealed class AnimationController : GameComponent
             if (type == AnimationParameterType.Trigger) _bools[index] = false;
     }
 
-    private void SampleState(AnimationState s, float normalized, Pose into, BoneMask mask)
+    private void SampleState(AnimationState s, ReadOnlySpan<float> w, float normalized, Pose into, BoneMask mask)
     {
         into.Clear(mask);
         var m = s.Motion;
-        int n = m.ChildCount;
-        if (n == 0) { into.Finish(mask); return; }
-        Span<float> w = stackalloc float[n];
-        m.Weights(this, w);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < w.Length; i++)
         {
             if (w[i] <= 1e-4f) continue;
             into.Add(m.ClipAt(i), m.ChildClipTime(i, normalized), w[i], mask);
@@ -593,37 +655,29 @@ public sealed class AnimationController : GameComponent
         into.Finish(mask);
     }
 
-    private void AddRootMotion(AnimationState s, float dn, float weight, ref Vector3 rootLocal, ref float rootYaw)
+    private static void AddRootMotion(AnimationState s, ReadOnlySpan<float> w, float dn, float weight, ref Vector3 rootLocal, ref float rootYaw)
     {
         if (weight <= 0f || dn == 0f) return;
         var m = s.Motion;
-        int n = m.ChildCount;
-        if (n == 0) return;
-        Span<float> w = stackalloc float[n];
-        m.Weights(this, w);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < w.Length; i++)
         {
             if (w[i] <= 0f) continue;
             var clip = m.ClipAt(i);
+            if (clip.RootVelocity == Vector3.Zero && clip.RootYawSpeed == 0f) continue;
             float seconds = dn * clip.Length * MathF.Sign(m.TimeScaleAt(i)) * w[i] * weight;
             rootLocal += clip.RootVelocity * seconds;
             rootYaw += clip.RootYawSpeed * seconds;
         }
     }
 
-    private void CollectEvents(AnimationState s, int layer, float from, float to, bool includeStart)
+    private void CollectEvents(AnimationState s, ReadOnlySpan<float> w, int layer, float from, float to, bool includeStart)
     {
         var m = s.Motion;
-        int n = m.ChildCount;
+        int n = w.Length;
         if (n == 0 || (to <= from && !includeStart)) return;
         // Events of a blend come from its strongest clip, so a walk-run blend does not step twice.
         int best = 0;
-        if (n > 1)
-        {
-            Span<float> w = stackalloc float[n];
-            m.Weights(this, w);
-            for (int i = 1; i < n; i++) if (w[i] > w[best]) best = i;
-        }
+        for (int i = 1; i < n; i++) if (w[i] > w[best]) best = i;
         if (m.TimeScaleAt(best) < 0f) return;
         var clip = m.ClipAt(best);
         var events = clip.events;
@@ -662,7 +716,7 @@ public sealed class AnimationController : GameComponent
         {
             var l = _layers[i];
             if (l.Weight <= 0f || !l.HasOut) continue;
-            _final.Blend(_final, l.Out, l.Weight, l.Def.Mask);
+            _final.Blend(_final, l.Out, l.Weight, l.Mask);
         }
         for (int b = 0; b < _bones.Length; b++)
         {
@@ -741,11 +795,7 @@ public sealed class AnimationController : GameComponent
     {
         if (!IsHuman) return;
         // Goals live for one pass: a component that stops setting them lets the limb go back to the animation.
-        for (int g = 0; g < _goals.Length; g++)
-        {
-            var end = EndBone((IKGoal)g);
-            _goals[g] = new Goal { Position = end?.Position ?? Vector3.Zero, Rotation = end?.Rotation ?? Quaternion.Identity };
-        }
+        for (int g = 0; g < _goals.Length; g++) _goals[g] = default;
         _lookWeight = 0f;
 
         _inIKPass = true;
@@ -786,8 +836,9 @@ public sealed class AnimationController : GameComponent
         var lower = _bones[(int)lowerBone];
         var end = _bones[(int)endBone];
         if (upper == null || lower == null || end == null) return;
-        if (g.PositionWeight > 0f) TwoBoneIK.Apply(upper, lower, end, g.Position, g.PositionWeight, hint);
-        if (g.RotationWeight > 0f) end.Rotation = Quaternion.Slerp(end.Rotation, g.Rotation, g.RotationWeight);
+        // A weight without a goal position leaves the limb where the animation put it.
+        if (g.PositionWeight > 0f && g.HasPosition) TwoBoneIK.Apply(upper, lower, end, g.Position, g.PositionWeight, hint);
+        if (g.RotationWeight > 0f && g.HasRotation) end.Rotation = Quaternion.Slerp(end.Rotation, g.Rotation, g.RotationWeight);
     }
 
     private void ApplyLookAt()
@@ -851,7 +902,7 @@ public sealed class AnimationController : GameComponent
             catch (Exception ex) { GameRuntime.ReportException(ex, $"animation event listener \"{e.Name}\" on {Name}"); }
             var targets = TargetsOf(e.Name);
             if (targets.Length == 0 && EventFired.Count == 0)
-                WarnOnce("#event" + e.Name, $"Animation event \"{e.Name}\" of clip \"{e.Clip}\" has no receiver on {Name}");
+                if (_warnedEvents.Add(e.Name)) Log.Warning($"Animation event \"{e.Name}\" of clip \"{e.Clip}\" has no receiver on {Name}");
             for (int k = 0; k < targets.Length; k++)
             {
                 var t = targets[k];
@@ -926,6 +977,9 @@ public sealed class AnimationController : GameComponent
         public bool SourceFrozen;
         public float FadeElapsed, FadeDuration;
         public readonly Pose Cur = new(), Src = new(), Out = new();
+        public readonly float[] CurWeights = new float[Motion.MaxChildren], SrcWeights = new float[Motion.MaxChildren];
+        /// <summary>The layer's mask limited to the bones the body has.</summary>
+        public BoneMask Mask = def.Mask;
         public bool HasOut;
 
         public float FadeWeight => FadeDuration > 0f ? MathUtil.Clamp01(FadeElapsed / FadeDuration) : 1f;

@@ -56,6 +56,16 @@ public sealed class BoneMask
         foreach (var b in bones) if (IsBone(b)) _included[(int)b] = true;
     }
 
+    private BoneMask(bool[] included) { _included = included; }
+
+    /// <summary>The bones of this mask that <paramref name="present"/> says exist.</summary>
+    internal BoneMask Where(Func<int, bool> present)
+    {
+        var inc = new bool[_included.Length];
+        for (int i = 0; i < inc.Length; i++) inc[i] = _included[i] && present(i);
+        return new BoneMask(inc);
+    }
+
     public bool Includes(HumanBone bone) => IsBone(bone) && _included[(int)bone];
 
     internal bool Includes(int bone) => _included[bone];

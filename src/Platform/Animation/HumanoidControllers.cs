@@ -51,7 +51,9 @@ public static class HumanoidControllers
         var drive = l.AddState("Drive", c.Drive);
         var wave = l.AddState("Wave", c.Wave);
         var cheer = l.AddState("Cheer", c.Cheer);
+        var standUp = l.AddState("StandUp", c.StandUp);
         l.DefaultState = loco;
+        standUp.AddTransition(loco).After(0.95f).Fade(0.2f);
 
         l.AddAnyStateTransition(die).When(Die).Fade(0.15f);
         l.AddAnyStateTransition(drive).When(Driving).Fade(0.2f);

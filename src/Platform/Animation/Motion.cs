@@ -20,13 +20,11 @@ public abstract class Motion
 
     public static implicit operator Motion(AnimationClip clip) => new ClipMotion(clip);
 
-    /// <summary>Seconds one cycle takes with the current weights.</summary>
-    internal float Duration(AnimationController controller)
+    /// <summary>Seconds one cycle takes with the weights <paramref name="w"/> of <see cref="Weights"/>.</summary>
+    internal float Duration(ReadOnlySpan<float> w)
     {
         int n = ChildCount;
         if (n == 1) return ClipAt(0).Length / MathF.Max(MathF.Abs(TimeScaleAt(0)), 1e-3f);
-        Span<float> w = stackalloc float[n];
-        Weights(controller, w);
         float d = 0f;
         for (int i = 0; i < n; i++)
             if (w[i] > 0f) d += w[i] * ClipAt(i).Length / MathF.Max(MathF.Abs(TimeScaleAt(i)), 1e-3f);

@@ -11,8 +11,9 @@ public abstract class Collider : GameComponent
     // World bookkeeping, owned by PhysicsWorld.
     internal int id;
     internal PhysicsBody? body;
-    internal readonly List<RigidBodyShape> shapes = new();
+    internal List<RigidBodyShape> shapes = new();
     internal bool inWorld;
+    private OwnerMark? _mark;
     internal bool queuedDirty;
     internal int layer;
     internal bool removedSilently;
@@ -34,16 +35,17 @@ public abstract class Collider : GameComponent
     protected virtual void TriggerChanged() => MarkDirty();
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => body?.Component;
+    public Rigidbody? AttachedRigidbody { get { EnsureOwnState(); return body?.Component; } }
 
     /// <summary>The object events and hits report: the rigid body's when there is one, else the collider's own.</summary>
-    public SceneObject ReportedObject => body?.Component?.SceneObject ?? SceneObject;
+    public SceneObject ReportedObject => AttachedRigidbody?.SceneObject ?? SceneObject;
 
     /// <summary>World-space bounds of the collider's shapes (empty at the object's position when not in the world).</summary>
     public Bounds Bounds
     {
         get
         {
+            EnsureOwnState();
             PhysicsWorld.Current?.Flush();
             if (shapes.Count == 0) return new Bounds(Transform.Position, Transform.Position);
             var b = shapes[0].WorldBoundingBox;
@@ -62,7 +64,25 @@ public abstract class Collider : GameComponent
     /// <summary>Call after changing size fields at run time so the world rebuilds the shape.</summary>
     public void MarkDirty()
     {
+        EnsureOwnState();
         if (inWorld) PhysicsWorld.Current?.MarkDirty(this);
+    }
+
+    /// <summary>
+    /// A copy of a live object gets every field of its original, world bookkeeping included: the mark
+    /// (a plain object, shared by the copy) tells an original from a copy, which starts afresh.
+    /// </summary>
+    internal void EnsureOwnState()
+    {
+        if (_mark != null && ReferenceEquals(_mark.Owner, this)) return;
+        bool copied = _mark != null;
+        _mark = new OwnerMark(this);
+        if (!copied) return;
+        id = 0;
+        body = null;
+        shapes = new List<RigidBodyShape>();
+        inWorld = queuedDirty = removedSilently = hasContactListener = false;
+        listenerSignature = -1;
     }
 
     public override void OnActivated() => PhysicsWorld.Current?.Register(this);
@@ -77,6 +97,11 @@ public abstract class Collider : GameComponent
 
     /// <summary>The collider's centre in its own (scaled) frame.</summary>
     internal virtual Vector3 CentreOffset(Vector3 scale) => Vector3.Zero;
+}
+
+internal sealed class OwnerMark(EngineObject owner)
+{
+    public readonly EngineObject Owner = owner;
 }
 
 /// <summary>Where a collider sits relative to its body: centre and rotation in the body's axes, its world scale.</summary>

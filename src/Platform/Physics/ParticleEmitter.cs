@@ -39,7 +39,11 @@ public sealed class ParticleEmitter : GameComponent
     /// <summary>Hits reported since creation.</summary>
     public int HitCount { get; private set; }
 
-    public override void OnBegin() { if (PlayOnBegin) Play(); }
+    public override void OnBegin()
+    {
+        _count = 0; // a copy of a live emitter starts empty
+        if (PlayOnBegin) Play();
+    }
 
     public void Play() => IsPlaying = true;
 

@@ -77,8 +77,10 @@ public sealed class PhysicsWheel : GameComponent
     public override void OnActivated()
     {
         var w = PhysicsWorld.Current;
-        if (w == null || wheelRegistered) return;
+        // By the world's list, not a flag: a copied wheel carries its original's fields.
+        if (w == null || w.wheels.Contains(this)) return;
         wheelRegistered = true;
+        grounded = false;
         w.wheels.Add(this);
         ResolveBody();
         _centre = Transform.Position - Up() * SuspensionDistance;
@@ -86,7 +88,6 @@ public sealed class PhysicsWheel : GameComponent
 
     public override void OnDeactivated()
     {
-        if (!wheelRegistered) return;
         wheelRegistered = false;
         grounded = false;
         PhysicsWorld.Current?.wheels.Remove(this);
@@ -209,7 +210,8 @@ internal sealed partial class PhysicsWorld
     private void UpdateWheels(float dt)
     {
         if (wheels.Count == 0) return;
-        foreach (var b in _bodies) b.groundedWheels = 0;
+        for (int i = 0; i < wheels.Count; i++)
+            if (wheels[i].rigidbody?.body is { } wb) wb.groundedWheels = 0;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];

@@ -93,6 +93,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     public void Register(Collider c)
     {
+        c.EnsureOwnState();
         if (_disposed || c.inWorld) return;
         if (c.id == 0) c.id = ++_nextColliderId;
         c.inWorld = true;
@@ -103,6 +104,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     public void Unregister(Collider c)
     {
+        c.EnsureOwnState();
         if (!c.inWorld) return;
         c.inWorld = false;
         if (SceneManager.IsTearingDown) c.removedSilently = true;
@@ -121,6 +123,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     public void Register(Rigidbody rb)
     {
+        rb.EnsureOwnState();
         if (_disposed || rb.body != null || _pendingRigidbodies.Contains(rb)) return;
         _pendingRigidbodies.Add(rb);
         MarkSubtreeDirty(rb);
@@ -161,6 +164,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     {
         var b = c.body;
         if (b == null) return;
+        if (b.IsStatic && b.inWorld) WakeAround(b);
         foreach (var s in c.shapes)
         {
             _shapeOwners.Remove(s.ShapeId);
@@ -172,6 +176,28 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         if (b.IsStatic && b.Colliders.Count == 0) RemoveBody(b);
         else RequestRebuild(b);
     }
+
+    /// <summary>Wakes sleeping bodies around a fixed body that moved or left: they may have rested on it.</summary>
+    private void WakeAround(PhysicsBody b)
+    {
+        if (b.Body.Shapes.Count == 0) return;
+        var box = b.Body.Shapes[0].WorldBoundingBox;
+        for (int i = 1; i < b.Body.Shapes.Count; i++)
+        {
+            var o = b.Body.Shapes[i].WorldBoundingBox;
+            box = JBoundingBox.CreateMerged(box, o);
+        }
+        var margin = new JVector(0.1f);
+        box = new JBoundingBox(box.Min - margin, box.Max + margin);
+        _wakeScratch.Clear();
+        var sink = new ProxySink(_wakeScratch);
+        World.DynamicTree.Query(ref sink, box);
+        foreach (var p in _wakeScratch)
+            if (p is RigidBodyShape { RigidBody.Tag: PhysicsBody other } && !ReferenceEquals(other, b)) other.Wake();
+        _wakeScratch.Clear();
+    }
+
+    private readonly List<IDynamicTreeProxy> _wakeScratch = new();
 
     private void RemoveBody(PhysicsBody b)
     {
@@ -465,10 +491,12 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             if (t.Version == b.syncedVersion) continue;
             if (t.LossyScale != b.syncedScale) { Rebuild(b); b.Wake(); continue; }
             var rot = t.Rotation;
+            if (b.IsStatic) WakeAround(b);
             b.Body.Position = (t.Position + Vector3.Transform(b.com, rot)).J();
             b.Body.Orientation = rot.J();
             b.syncedVersion = t.Version;
-            b.Wake();
+            if (b.IsStatic) WakeAround(b);
+            else b.Wake();
         }
     }
 

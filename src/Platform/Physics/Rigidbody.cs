@@ -44,7 +44,14 @@ public enum CollisionDetectionMode
 /// </summary>
 public sealed class Rigidbody : GameComponent
 {
-    internal PhysicsBody? body;
+    private PhysicsBody? _body;
+
+    /// <summary>The world body; a copied component (see <see cref="Collider.EnsureOwnState"/>) sees none until it registers.</summary>
+    internal PhysicsBody? body
+    {
+        get => _body != null && ReferenceEquals(_body.Component, this) ? _body : null;
+        set => _body = value;
+    }
     internal Vector3 accForce, accTorque, accAcceleration, accAngularAcceleration;
     internal bool hasMoveTarget, hasRotateTarget;
     internal Vector3 moveTarget;
@@ -300,6 +307,15 @@ public sealed class Rigidbody : GameComponent
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
     // ---------------------------------------------------------------- lifecycle
+
+    /// <summary>A copy of a live body starts without its original's body and pending pushes.</summary>
+    internal void EnsureOwnState()
+    {
+        if (_body == null || ReferenceEquals(_body.Component, this)) return;
+        _body = null;
+        accForce = accTorque = accAcceleration = accAngularAcceleration = Vector3.Zero;
+        hasMoveTarget = hasRotateTarget = false;
+    }
 
     public override void OnActivated() => PhysicsWorld.Current?.Register(this);
     public override void OnDeactivated() => PhysicsWorld.Current?.Unregister(this);

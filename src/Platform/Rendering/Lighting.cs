@@ -64,6 +64,18 @@ public static class RenderSettings
 /// <summary>A soft dark disc on the ground under a moving object (characters, vehicles).</summary>
 public sealed class BlobShadow : GameComponent
 {
+    private static readonly HashSet<BlobShadow> s_active = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Every enabled shadow on an active object.</summary>
+    public static IReadOnlyCollection<BlobShadow> Active => s_active;
+
+    public override void OnActivated() => s_active.Add(this);
+    public override void OnDeactivated() => s_active.Remove(this);
+    public override void OnRemoved() => s_active.Remove(this);
+
+    [RuntimeReset]
+    internal static void ResetRegistry() => s_active.Clear();
+
     /// <summary>Radius of the disc at ground contact, in metres.</summary>
     public float Radius = 0.6f;
     /// <summary>Darkness at the centre, 0 to 1.</summary>

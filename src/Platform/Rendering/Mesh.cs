@@ -32,8 +32,9 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 }
 
 /// <summary>
-/// Triangle geometry built in code, in the game's left-handed frame. Winding rule: for a triangle (a, b, c)
-/// the cross product (b - a) x (c - a) points out of its front face; the renderer culls the other side.
+/// Triangle geometry built in code, in the game's left-handed frame. Front faces are wound clockwise seen
+/// from the front: for a triangle (a, b, c) the plain cross product (b - a) x (c - a) points into the
+/// surface. The renderer's mirror into its right-handed frame turns that into OpenGL's counter-clockwise.
 /// Each sub-mesh is one material slot of the <see cref="MeshRenderer"/> that draws it.
 /// </summary>
 public sealed class Mesh
@@ -120,8 +121,8 @@ public sealed class MeshBuilder
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
     {
         var faceN = na + nb + nc;
-        // The winding rule of the mesh: (b - a) x (c - a) along the front normal.
-        if (Vector3.Dot(Vector3.Cross(b - a, c - a), faceN) < 0f)
+        // Clockwise from the front in this left-handed frame: the plain cross product points away from the viewer.
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), faceN) > 0f)
         {
             (b, c) = (c, b);
             (nb, nc) = (nc, nb);
@@ -135,7 +136,7 @@ public sealed class MeshBuilder
     public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
     {
         var cross = Vector3.Cross(b - a, c - a);
-        bool flip = Vector3.Dot(cross, normal) < 0f;
+        bool flip = Vector3.Dot(cross, normal) > 0f;
         if (flip) (b, d) = (d, b);
         int ia = Vertex(a, normal), ib = Vertex(b, normal), ic = Vertex(c, normal), id = Vertex(d, normal);
         _mesh.Indices.AddRange([ia, ib, ic, ia, ic, id]);

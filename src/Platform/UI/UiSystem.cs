@@ -41,6 +41,8 @@ public static class UiSystem
     public static UiInputField? Focused { get; private set; }
     /// <summary>The pointer is over a UI graphic that catches it (the game should not treat the click as its own).</summary>
     public static bool PointerOverUi { get; private set; }
+    /// <summary>The pointer is over something that reacts to it (a button, field, slider, on-screen control).</summary>
+    public static bool PointerOverControl { get; private set; }
     public static IReadOnlyList<UiDrawItem> DrawList => s_draw;
 
     public static ITouchControls Touch { get; } = new TouchControls();
@@ -268,6 +270,8 @@ public static class UiSystem
         bool down = s_down && PointerEnabled;
         var hovered = PointerEnabled ? HitTest(pos) : null;
         PointerOverUi = hovered is not null;
+        PointerOverControl = FindHandler<IPointerDownHandler>(hovered) is not null || FindHandler<IPointerClickHandler>(hovered) is not null
+                             || FindHandler<IDragHandler>(hovered) is not null;
         s_event.Position = pos;
         s_event.Delta = delta;
         s_event.Scroll = s_wheel;
@@ -452,6 +456,7 @@ public static class UiSystem
         s_downTarget = s_clickTarget = s_dragTarget = null;
         Focused = null;
         PointerOverUi = false;
+        PointerOverControl = false;
         PointerEnabled = true;
         WorldToScreen = null;
         ScreenSize = new Vector2(1280f, 720f);

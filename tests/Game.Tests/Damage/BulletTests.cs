@@ -145,13 +145,16 @@ public sealed class BulletTests : EngineTest
         Assert.Equal(0, Markers());
     }
 
-    [Fact]
-    public void Calculated_ShotAtAWall_CarriesOnIntoItAndLeavesAHoleOnTheWall()
+    [Theory]
+    [InlineData(BulletMovementType.Calculated, 0f)]
+    [InlineData(BulletMovementType.Calculated, 1.5f)]
+    [InlineData(BulletMovementType.Teleport, 1.5f)]
+    public void ShotAtAWall_StraightOrGrazing_LeavesAHoleOnTheWall(BulletMovementType type, float sideways)
     {
         var wall = new SceneObject("Wall") { Layer = Layers.Walls };
         wall.Transform.Position = new Vector3(0, 1, 10.25f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.5f);
-        var b = Fire(BulletMovementType.Calculated, new Vector3(0, 1, 0), new Vector3(0, 1, 10f), velocity: 80f, normal: -Vector3.UnitZ);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(8, 4, 0.5f);
+        var b = Fire(type, new Vector3(-sideways, 1, 0), new Vector3(0, 1, 10f), velocity: 140f, normal: -Vector3.UnitZ);
         Runtime.Advance(0.5f);
         Assert.False(EngineObject.IsAlive(b));
         Assert.Single(wall.Transform.Children);

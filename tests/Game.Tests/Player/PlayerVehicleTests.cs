@@ -50,7 +50,7 @@ public sealed class PlayerVehicleTests : EngineTest
 
         Press(Runtime, InputButton.EnterVehicleButton);
         Assert.False(p.IsDriving);
-        Assert.Equal(-1.2f - 0.4f * 0f + car.Transform.Position.X, p.Transform.Position.X, 1);
+        Assert.Equal(car.Transform.Position.X - 1.2f, p.Transform.Position.X, 1);
         Assert.False(p.GetComponent<CapsuleCollider>()!.IsTrigger);
         Assert.True(p.rb!.UseGravity);
         Assert.Equal(-1, p.WeaponID);
@@ -71,6 +71,32 @@ public sealed class PlayerVehicleTests : EngineTest
         Assert.True(p.rb!.UseGravity);
         Runtime.Advance(1f);
         Assert.Equal(0, Runtime.ExceptionCount);
+    }
+
+    /// <summary>Wrecks a vehicle late in a frame, after the character's frame and before the animation's IK pass.</summary>
+    private sealed class LateWrecker : GameComponent
+    {
+        public SceneObject? Target;
+
+        public override void OnLateFrame()
+        {
+            if (Target == null) return;
+            SceneObject.Destroy(Target);
+            Target = null;
+        }
+    }
+
+    [Fact]
+    public void VehicleDestroyedLateInTheFrame_IKAndCameraOfThatFrameCarryOn()
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var p = Seated(car);
+        new SceneObject("Wrecker").AddComponent<LateWrecker>().Target = car.SceneObject;
+        Runtime.RunFrames(1);
+        Assert.Equal(0, Runtime.ExceptionCount);
+        Assert.False(p.IsSeated);
+        Runtime.RunFrames(1);
+        Assert.False(p.IsDriving);
     }
 
     [Fact]

@@ -221,6 +221,8 @@ public sealed class RobustnessTests : EngineTest
         Runtime.Advance(0.5f);
         Assert.True(p.IsDead);
         Assert.Equal(0, Runtime.ExceptionCount);
+        Assert.True(Logged("Bare: the character has no AnimationController; it moves without animation"));
+        Assert.True(Logged("Bare: no enabled camera in the scene; moving relative to the character"));
     }
 
     [Fact]
@@ -273,5 +275,74 @@ public sealed class PunchTests : EngineTest
         float before = rig.rotX;
         p.uppunch();
         Assert.Equal(before + rig.CameraShakeSensibility * 4f, rig.rotX, 3);
+    }
+}
+
+public sealed class FeetAndHandsTests : EngineTest
+{
+    [Fact]
+    public void Footsteps_UnlistedSurface_TimerStaysFull_ListedSurfaceResets()
+    {
+        var p = SpawnPlayer();
+        p.FootstepAudioClips.Clear();
+        p.FootstepAudioClips.Add(new FootstepAudios { SurfaceTag = "ground", AudioClips = { AudioClips.Footstep(Surface.Grass) } });
+        Axis(Runtime, InputAxis.MoveVertical, 1f);
+        Runtime.Advance(2f);
+        Assert.True(p.currentFootstepTime >= p.MaxFootstepTime);
+
+        p.FootstepAudioClips[0].SurfaceTag = SceneObject.Untagged;
+        Runtime.RunFrames(1);
+        Assert.True(p.currentFootstepTime < p.MaxFootstepTime);
+
+        Axis(Runtime, InputAxis.MoveVertical, 0f);
+        Runtime.RunFrames(2);
+        Assert.Equal(0f, p.currentFootstepTime);
+    }
+
+    [Fact]
+    public void FootPlacement_AirborneBlocksTheBody_CrouchStopsDynamicPlacing()
+    {
+        var p = SpawnPlayer();
+        var feet = p.GetComponent<FootPlacementIK>()!;
+        Runtime.Advance(0.3f);
+        Assert.True(feet.SmoothIKTransition);
+        Assert.True(feet.EnableDynamicBodyPlacing);
+        Press(Runtime, InputButton.JumpButton);
+        Assert.True(feet.BlockBodyPositioning);
+        Assert.False(feet.EnableDynamicBodyPlacing);
+        Assert.False(feet.SmoothIKTransition);
+        Runtime.Advance(2f);
+        Hold(Runtime, InputButton.CrouchButton, true);
+        Runtime.RunFrames(2);
+        Assert.True(feet.SmoothIKTransition);
+        Assert.False(feet.EnableDynamicBodyPlacing);
+    }
+
+    [Fact]
+    public void Armed_FacesTheCameraAndPutsTheHandsOnTheGun()
+    {
+        Ground();
+        var cam = Camera();
+        cam.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        var p = PlayerFactory.CreatePlayer(Vector3.Zero);
+        var rifle = Arm(Runtime, p, 1);
+        Runtime.Advance(1f);
+        Assert.Equal(90f, p.Transform.EulerAngles.Y, 0);
+        Assert.True(p.WeightIK > 0.9f);
+        Assert.True(p.IsArmedWeight > 0.9f);
+        Assert.Equal(rifle.IK_Position_LeftHand!.Position.X, p.IKPositionLeftHand!.Position.X, 3);
+        // The weapon points where the camera looks.
+        Assert.True(Vector3.Dot(p.PivotWeapons!.Transform.Forward, cam.Transform.Forward) > 0.99f);
+    }
+
+    [Fact]
+    public void RootMotion_ArmedCharacterIsStillMovedByCode()
+    {
+        var p = SpawnPlayer();
+        p.RootMotion = true;
+        Arm(Runtime, p, 0);
+        Axis(Runtime, InputAxis.MoveVertical, 0.5f);
+        Runtime.Advance(1.5f);
+        Assert.InRange(p.rb!.Velocity.Z, 1.2f, 1.6f);
     }
 }

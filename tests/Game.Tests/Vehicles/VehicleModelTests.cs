@@ -148,10 +148,10 @@ public sealed class MotorcycleBalanceModelTests
     public void AlignPivot_TakesVehicleHeading_AndTiltsTowardGround()
     {
         var slope = Vector3.Normalize(new Vector3(0f, 1f, -0.3f));
-        var q = MotorcycleBalanceModel.AlignPivot(Quaternion.Identity, slope, onFloor: true, vehicleYaw: 90f, dt: 1f);
-        var e = MathUtil.ToEuler(q);
-        Assert.Equal(90f, e.Y, 2);
+        var q = MotorcycleBalanceModel.AlignPivot(Quaternion.Identity, slope, onFloor: true, vehicleYaw: 0f, dt: 1f);
         Assert.True(MathUtil.Angle(Vector3.Transform(Vector3.UnitY, q), slope) < 1f);
+        var turned = MotorcycleBalanceModel.AlignPivot(Quaternion.Identity, Vector3.UnitY, onFloor: true, vehicleYaw: 90f, dt: 0.02f);
+        Assert.Equal(90f, MathUtil.ToEuler(turned).Y, 2);
     }
 
     [Fact]

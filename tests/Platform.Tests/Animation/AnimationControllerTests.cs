@@ -275,9 +275,10 @@ public sealed class AnimationControllerTests : EngineTest
         anim.SetFloat(HumanoidControllers.BodyRotation, 0.3f);
         anim.SetLayerWeight(1, 0.5f);
         anim.EventFired.Connect(_ => { });
-        for (int i = 0; i < 200; i++) anim.Evaluate(1f / 60);
+        // A typo repeated every frame is reported once and then costs nothing.
+        for (int i = 0; i < 200; i++) { anim.SetFloat("velocty", 1f); anim.Evaluate(1f / 60); }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) anim.Evaluate(1f / 60);
+        for (int i = 0; i < 300; i++) { anim.SetFloat("velocty", 1f); anim.Evaluate(1f / 60); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

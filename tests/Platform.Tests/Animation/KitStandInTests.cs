@@ -107,3 +107,43 @@ public sealed class KitStandInTests : EngineTest
         Assert.Single(Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("holder 3"));
     }
 }
+
+public sealed class ProceduralRagdollTests : EngineTest
+{
+    [Fact]
+    public void Ragdolled_GoesLimpOntoTheGroundThenGetsUpAfterItsTime()
+    {
+        var (obj, anim, rig) = Character(HumanoidControllers.BuildPlayer());
+        var ragdoll = obj.AddComponent<ProceduralRagdoll>();
+        ragdoll.TimeToGetUp = 2f;
+        Runtime.RunFrames(2);
+        ragdoll.SetRagdolled();
+        ragdoll.RagdollStatesController();
+        Assert.True(ragdoll.IsLimp);
+        Assert.False(anim.Enabled);
+
+        Runtime.Advance(1.5f);
+        Assert.InRange(rig.Bone(HumanBone.Hips)!.Position.Y, 0.05f, 0.2f);
+        Assert.True(rig.Bone(HumanBone.Head)!.Position.Y < 0.4f);
+
+        Runtime.Advance(0.6f);
+        Assert.False(ragdoll.IsLimp);
+        Assert.True(anim.Enabled);
+        Assert.Equal("StandUp", anim.GetCurrentStateName());
+        Runtime.Advance(2.2f);
+        Assert.Equal("Locomotion", anim.GetCurrentStateName());
+        Assert.InRange(rig.Bone(HumanBone.Hips)!.Position.Y, HumanoidRig.HipsHeight - 0.05f, HumanoidRig.HipsHeight + 0.05f);
+    }
+
+    [Fact]
+    public void Ragdolled_WithALongGetUpTime_StaysDown()
+    {
+        var (obj, _, rig) = Character(HumanoidControllers.BuildPlayer());
+        var ragdoll = obj.AddComponent<ProceduralRagdoll>();
+        ragdoll.State = ProceduralRagdoll.RagdollState.Ragdolled;
+        ragdoll.TimeToGetUp = 900f;
+        Runtime.Advance(20f);
+        Assert.True(ragdoll.IsLimp);
+        Assert.InRange(rig.Bone(HumanBone.Hips)!.Position.Y, 0.05f, 0.2f);
+    }
+}

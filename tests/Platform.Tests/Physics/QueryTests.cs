@@ -158,6 +158,24 @@ public sealed class QueryTests : PhysicsTestBase
     }
 
     [Fact]
+    public void MeshCollider_QueryOnlyOnMovingObject_HitByRaysButBodiesPassAndItFollows()
+    {
+        var shell = new SceneObject("[Mesh Collider Correct]") { Layer = Layers.VehicleMeshCollider };
+        var mesh = shell.AddComponent<MeshCollider>();
+        mesh.QueryOnly = true;
+        mesh.SetMesh([new(-2, 1, -2), new(2, 1, -2), new(2, 1, 2), new(-2, 1, 2)], [0, 2, 1, 0, 3, 2]);
+        var rock = DynamicBox("Rock", new Vector3(0.3f, 3, 0.2f));
+        Runtime.Advance(1f);
+        Assert.True(rock.Transform.Position.Y < 0f, "bodies fall through a query-only mesh");
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out var hit, 10f, 1 << Layers.VehicleMeshCollider));
+        Assert.Equal(4f, hit.Distance, 3);
+        shell.Transform.Position = new Vector3(10, 0, 0);
+        Runtime.RunFrames(1);
+        Assert.True(Physics.Raycast(new Vector3(10.3f, 5, 0.2f), -Vector3.UnitY, 10f, 1 << Layers.VehicleMeshCollider));
+        Assert.False(Physics.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, 10f, 1 << Layers.VehicleMeshCollider));
+    }
+
+    [Fact]
     public void Queries_NoAllocationInSteadyState()
     {
         Ground();

@@ -4,9 +4,12 @@ namespace CitySandbox.Platform.Tests.PhysicsLayer;
 
 public sealed class RigidbodyTests : PhysicsTestBase
 {
-    [Fact]
-    public void Rigidbody_DroppedOnGround_RestsOnTopAndFallsAsleep()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rigidbody_DroppedOnGround_RestsOnTopAndFallsAsleep(bool multiThreaded)
     {
+        Physics.MultiThreaded = multiThreaded;
         Ground();
         var rb = DynamicBox("Crate", new Vector3(0, 3, 0));
         Runtime.Advance(4f);
@@ -133,7 +136,8 @@ public sealed class RigidbodyTests : PhysicsTestBase
         var pusher = pusherObj.AddComponent<Rigidbody>();
         pusher.IsKinematic = true;
         var crate = DynamicBox("Crate", new Vector3(0, 0.5f, 0));
-        Runtime.Advance(0.5f);
+        Runtime.Advance(3f);
+        Assert.True(crate.IsSleeping, "the push must wake a sleeping crate");
         for (int i = 0; i < 100; i++)
         {
             pusher.MovePosition(pusherObj.Transform.Position + new Vector3(0.04f, 0, 0));
@@ -228,6 +232,49 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.True(Physics.Raycast(new Vector3(1, 5, 30), -Vector3.UnitY, out var hit));
         Assert.Equal("Door", hit.SceneObject!.Name);
         Assert.False(Physics.Raycast(new Vector3(1, 5, 0), -Vector3.UnitY));
+    }
+
+    [Fact]
+    public void StaticSupportRemoved_SleepingBoxOnIt_WakesAndFalls()
+    {
+        Ground();
+        var shelf = StaticBox("Shelf", new Vector3(0, 2, 0), new Vector3(3, 0.2f, 3));
+        var crate = DynamicBox("Crate", new Vector3(0, 2.7f, 0));
+        Runtime.Advance(3f);
+        Assert.True(crate.IsSleeping);
+        shelf.SetActive(false);
+        Runtime.Advance(1.5f);
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void Clone_LiveBodyWithColliderAndWheel_CopyIsItsOwnBodyInTheWorld()
+    {
+        Ground();
+        var original = DynamicBox("Crate", new Vector3(0, 0.5f, 0), mass: 4f);
+        var wheelObj = new SceneObject("Wheel");
+        wheelObj.Transform.SetParent(original.Transform, false);
+        var wheel = wheelObj.AddComponent<PhysicsWheel>();
+        wheel.Radius = 0.1f; // too short to reach the ground: only its body link matters here
+        wheel.SuspensionDistance = 0.1f;
+        Runtime.Advance(0.5f);
+        var copyObj = SceneObject.Clone(original.SceneObject, new Vector3(10, 0.5f, 0), Quaternion.Identity);
+        var copy = copyObj.GetComponent<Rigidbody>()!;
+        Runtime.RunFrames(2);
+        Assert.Equal(4f, copy.Mass);
+        Assert.True(Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.True(ReferenceEquals(copy, hit.Rigidbody), $"hit {hit.Collider} at {hit.Point}; copy at {copyObj.Transform.Position}, colliders {copyObj.GetComponents<Collider>().Length}, active {copyObj.ActiveInHierarchy}");
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Same(original, hit.Rigidbody);
+        copy.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        Runtime.RunFrames(5);
+        Assert.True(copyObj.Transform.Position.Y > 0.9f);
+        Assert.InRange(original.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Same(copy, copyObj.GetComponentInChildren<PhysicsWheel>()!.AttachedRigidbody);
+        SceneObject.Destroy(copyObj);
+        Runtime.RunFrames(2);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Same(original, hit.Rigidbody);
     }
 
     [Fact]

@@ -99,6 +99,22 @@ public sealed class VolumeAndContactTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Volume_TwoOverlappingVolumes_EachHearsTheOtherOnce()
+    {
+        var a = Zone(Vector3.Zero, new Vector3(2, 2, 2));
+        var bObj = new SceneObject("Sensor");
+        bObj.Transform.Position = new Vector3(0.5f, 0, 0);
+        var bc = bObj.AddComponent<SphereCollider>();
+        bc.IsTrigger = true;
+        var rb = bObj.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var b = bObj.AddComponent<EventRecorder>();
+        Runtime.RunFrames(5);
+        Assert.Equal(["enter Sensor"], a.Log);
+        Assert.Equal(["enter Zone"], b.Log);
+    }
+
+    [Fact]
     public void Volume_SceneTornDown_NoEventsFire()
     {
         int exits = 0;

@@ -6,7 +6,7 @@ public sealed class MeshTests
 {
     public static TheoryData<PrimitiveShape> Shapes => new(Enum.GetValues<PrimitiveShape>());
 
-    private static void AssertFacesOutward(IReadOnlyList<Vector3> pos, IReadOnlyList<Vector3> nor, IReadOnlyList<int> idx)
+    private static void AssertWoundClockwiseFromFront(IReadOnlyList<Vector3> pos, IReadOnlyList<Vector3> nor, IReadOnlyList<int> idx)
     {
         for (int i = 0; i < idx.Count; i += 3)
         {
@@ -14,17 +14,18 @@ public sealed class MeshTests
             var cross = Vector3.Cross(b - a, c - a);
             if (cross.LengthSquared() < 1e-12f) continue; // degenerate pole triangles carry no winding
             var n = nor[idx[i]] + nor[idx[i + 1]] + nor[idx[i + 2]];
-            Assert.True(Vector3.Dot(cross, n) > 0f, $"triangle {i / 3} is wound against its normal");
+            // Clockwise seen from the front, in the left-handed frame: the cross product points inward.
+            Assert.True(Vector3.Dot(cross, n) < 0f, $"triangle {i / 3} is wound against its normal");
         }
     }
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Primitive_EveryTriangle_WoundAlongItsNormalAndFitsUnitCube(PrimitiveShape shape)
+    public void Primitive_EveryTriangle_WoundClockwiseFromItsNormalAndFitsUnitCube(PrimitiveShape shape)
     {
         var m = Primitives.Get(shape);
         Assert.True(m.TriangleCount > 0);
-        AssertFacesOutward(m.Positions, m.Normals, m.Indices);
+        AssertWoundClockwiseFromFront(m.Positions, m.Normals, m.Indices);
         var b = m.Bounds;
         Assert.All(new[] { b.Min.X, b.Min.Y, b.Min.Z }, v => Assert.True(v >= -0.5001f));
         Assert.All(new[] { b.Max.X, b.Max.Y, b.Max.Z }, v => Assert.True(v <= 0.5001f));
@@ -37,7 +38,7 @@ public sealed class MeshTests
             .Quad(new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1), Vector3.UnitY)
             .Quad(new(0, 0, 0), new(0, 0, 1), new(1, 0, 1), new(1, 0, 0), Vector3.UnitY)
             .Build();
-        AssertFacesOutward(m.Positions, m.Normals, m.Indices);
+        AssertWoundClockwiseFromFront(m.Positions, m.Normals, m.Indices);
         Assert.Equal(12, m.Indices.Count);
     }
 
@@ -93,13 +94,13 @@ public sealed class StaticBatcherTests : EngineTest
     }
 
     [Fact]
-    public void Build_MirroredTransform_KeepsFacesWoundOutward()
+    public void Build_MirroredTransform_KeepsTheWindingOfFrontFaces()
     {
         var b = StaticBatcher.Build([BoxAt(Vector3.Zero, new Vector3(-2, 1, 1))], 100f).Single();
         for (int i = 0; i < b.Indices.Count; i += 3)
         {
             Vector3 p0 = b.Positions[b.Indices[i]], p1 = b.Positions[b.Indices[i + 1]], p2 = b.Positions[b.Indices[i + 2]];
-            Assert.True(Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), b.Normals[b.Indices[i]]) > 0f);
+            Assert.True(Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), b.Normals[b.Indices[i]]) < 0f);
         }
     }
 

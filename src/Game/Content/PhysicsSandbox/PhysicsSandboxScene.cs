@@ -1,10 +1,11 @@
 using System.Numerics;
+using CitySandbox.Game.Core;
 using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Content.PhysicsSandbox;
 
 /// <summary>
-/// A test ground for the physics layer: a ramp, stairs, a crate stack, a drivable car on four wheels
+/// A test ground for the physics layer: a ramp, stairs, a crate stack with debris thrown off it, a drivable car on four wheels
 /// (arrow keys or WASD, Space / jump to brake), a fan of rays and a sphere cast drawn as debug lines
 /// (F3 toggles debug drawing), a volume that lights up while something is inside, a particle fountain,
 /// and a camera that follows the car (C: a view over the whole ground).
@@ -48,6 +49,22 @@ public static class PhysicsSandboxScene
                     var r = crate.AddComponent<MeshRenderer>();
                     r.Color = new Color(0.78f, 0.58f, 0.3f);
                 }
+
+        // Debris thrown off the crate stack once, with a random push and spin.
+        for (int i = 0; i < 3; i++)
+        {
+            var debris = new SceneObject($"Debris {i}") { Layer = Layers.Props };
+            debris.Transform.Position = new Vector3(9.5f + i * 0.6f, 5.5f, -6.5f);
+            debris.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+            debris.AddComponent<Rigidbody>().Mass = 2f;
+            var push = debris.AddComponent<AddForceAndAngularVelocity>();
+            push.Force = new Vector3(0, 8f, 6f);
+            push.GenerateRandomAngularVelocity = true;
+            push.RandomAngularVelocityRange = 6f;
+            var dr = debris.AddComponent<MeshRenderer>();
+            dr.Size = new Vector3(0.4f, 0.4f, 0.4f);
+            dr.Color = new Color(0.55f, 0.4f, 0.25f);
+        }
 
         var car = BuildCar(new Vector3(0, 1.2f, -6));
 
@@ -280,6 +297,8 @@ public sealed class CastProbe : GameComponent
     public override void OnPhysicsStep()
     {
         var origin = Transform.Position;
+        // Kept for one step, so frames without a physics step still show them.
+        float keep = GameTime.FixedDeltaTime;
         float sweep = GameTime.FixedTime * 0.4f;
         int hits = 0;
         for (int i = 0; i < Rays; i++)
@@ -289,20 +308,20 @@ public sealed class CastProbe : GameComponent
             if (Physics.Raycast(origin, dir, out var hit, Range))
             {
                 hits++;
-                DebugDraw.DrawLine(origin, hit.Point, Color.Green);
-                DebugDraw.DrawRay(hit.Point, hit.Normal * 0.5f, Color.Yellow);
+                DebugDraw.DrawLine(origin, hit.Point, Color.Green, keep);
+                DebugDraw.DrawRay(hit.Point, hit.Normal * 0.5f, Color.Yellow, keep);
             }
-            else DebugDraw.DrawRay(origin, Vector3.Normalize(dir) * Range, Color.Red);
+            else DebugDraw.DrawRay(origin, Vector3.Normalize(dir) * Range, Color.Red, keep);
         }
         LastRayHits = hits;
         var sdir = new Vector3(MathF.Sin(-sweep), 0, MathF.Cos(-sweep));
         LastSphereHit = Physics.SphereCast(origin, SphereRadius, sdir, out var sh, Range);
         var end = LastSphereHit ? origin + sdir * sh.Distance : origin + sdir * Range;
-        DebugDraw.DrawLine(origin, end, LastSphereHit ? Color.Green : Color.Red);
+        DebugDraw.DrawLine(origin, end, LastSphereHit ? Color.Green : Color.Red, keep);
         // A small cross where the sphere stopped.
-        DebugDraw.DrawLine(end - Vector3.UnitX * SphereRadius, end + Vector3.UnitX * SphereRadius, Color.Blue);
-        DebugDraw.DrawLine(end - Vector3.UnitY * SphereRadius, end + Vector3.UnitY * SphereRadius, Color.Blue);
-        DebugDraw.DrawLine(end - Vector3.UnitZ * SphereRadius, end + Vector3.UnitZ * SphereRadius, Color.Blue);
+        DebugDraw.DrawLine(end - Vector3.UnitX * SphereRadius, end + Vector3.UnitX * SphereRadius, Color.Blue, keep);
+        DebugDraw.DrawLine(end - Vector3.UnitY * SphereRadius, end + Vector3.UnitY * SphereRadius, Color.Blue, keep);
+        DebugDraw.DrawLine(end - Vector3.UnitZ * SphereRadius, end + Vector3.UnitZ * SphereRadius, Color.Blue, keep);
     }
 }
 

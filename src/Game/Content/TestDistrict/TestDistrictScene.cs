@@ -509,7 +509,7 @@ public static class TestDistrictScene
         }
     }
 
-    public const float PedestalHeight = 1f;
+    public const float PedestalHeight = 1.55f;
 
     // ---------------------------------------------------------------- player, guns and camera
 

@@ -8,9 +8,14 @@ namespace CitySandbox.Game.Content.Vehicles;
 public static class StuntTemplates
 {
     public const float LoopRadius = 12f;
-    public const float LoopWidth = 5f;
+    public const float LoopWidth = 8f;
     /// <summary>Sideways shift over one turn, so the way out clears the way in.</summary>
     public const float LoopShift = 6.5f;
+    /// <summary>
+    /// The run-in is turned by this yaw: a vehicle entering along it drifts sideways by exactly the shift
+    /// over one turn (the track holds it in the ring's plane, its sideways motion carries on unchanged).
+    /// </summary>
+    public static float EntryYaw => MathF.Atan(LoopShift / (2f * MathF.PI * LoopRadius)) * MathUtil.Rad2Deg;
     public const int LoopSegments = 40;
     private const float Thickness = 0.4f;
 
@@ -30,9 +35,11 @@ public static class StuntTemplates
         var slab = Slab(root.Transform, "Ramp", top0, top1, width, RampColour, tag: "ground");
         slab.Transform.LocalRotation = MathUtil.Euler(-degrees, 0f, 0f);
         // A block under the lip so the ramp reads as solid.
-        var block = K.Child("Ramp Support", root.Transform, new Vector3(0f, top1.Y * 0.5f - 0.1f, top1.Z - 1.2f), Layers.Terrain);
-        K.Box(block, Vector3.Zero, new Vector3(width, top1.Y, 2.2f));
-        K.Shape(block, PrimitiveShape.Box, new Vector3(width, top1.Y, 2.2f), K.Darker(RampColour, 0.7f));
+        // Kept below the slab's underside so it never pokes through the driving surface.
+        float h = MathF.Max(0.2f, top1.Y - 1.2f);
+        var block = K.Child("Ramp Support", root.Transform, new Vector3(0f, h * 0.5f, top1.Z - 1.2f), Layers.Terrain);
+        K.Box(block, Vector3.Zero, new Vector3(width * 0.9f, h, 2f));
+        K.Shape(block, PrimitiveShape.Box, new Vector3(width * 0.9f, h, 2f), K.Darker(RampColour, 0.7f));
     }
 
     private static void BuildLoop(SceneObject root)
@@ -51,14 +58,17 @@ public static class StuntTemplates
             K.Box(seg, Vector3.Zero, size);
             K.Shape(seg, PrimitiveShape.Box, size, i % 4 == 0 ? StripeColour : LoopColour);
         }
-        // Run-in and run-out aprons on the ground, tagged as plain ground.
-        Apron(root.Transform, "Loop Entry", new Vector3(0f, 0f, -10f), 16f);
-        Apron(root.Transform, "Loop Exit", new Vector3(LoopShift, 0f, 10f), 16f);
+        // Run-in and run-out aprons on the ground, tagged as plain ground, turned like the drift.
+        const float apron = 18f;
+        var along = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, EntryYaw, 0f));
+        Apron(root.Transform, "Loop Entry", -along * (apron * 0.5f + 0.6f), apron);
+        Apron(root.Transform, "Loop Exit", new Vector3(LoopShift, 0f, 0f) + along * (apron * 0.5f + 0.6f), apron);
     }
 
     private static void Apron(Transform parent, string name, Vector3 centre, float length)
     {
         var o = K.Child(name, parent, centre + new Vector3(0f, -0.05f, 0f), Layers.Terrain);
+        o.Transform.LocalRotation = MathUtil.Euler(0f, EntryYaw, 0f);
         o.Tag = "ground";
         K.Box(o, Vector3.Zero, new Vector3(LoopWidth, 0.1f, length));
         K.Shape(o, PrimitiveShape.Box, new Vector3(LoopWidth, 0.1f, length), K.Darker(LoopColour, 0.55f));

@@ -20,10 +20,12 @@ public static class VehicleContent
         public static readonly Vector3 SportsCar = new(-12f, 0f, -52f);
         public static readonly Vector3 Motorcycle = new(-5f, 0f, -52f);
         public static readonly Vector3 JumpRamp = new(-12f, 0f, -18f);
-        public static readonly Vector3 CrateWall = new(-12f, 0f, 22f);
-        public static readonly Vector3 CrateRows = new(22f, 0f, -10f);
-        public static readonly Vector3 FenceRow = new(-40f, 0f, -30f);
-        public static readonly Vector3 Loop = new(34f, 0f, 20f);
+        /// <summary>Beyond where the jump lands, so a good jump ends in flying crates.</summary>
+        public static readonly Vector3 CrateWall = new(-12f, 0f, 42f);
+        public static readonly Vector3 CrateRows = new(-52f, 0f, -4f);
+        public static readonly Vector3 FenceRow = new(-34f, 0f, -42f);
+        /// <summary>The loop's run-in starts some 20 m before it; drive up from the parking row along its apron.</summary>
+        public static readonly Vector3 Loop = new(34f, 0f, 8f);
         public static readonly Vector3 Glass = new(8f, 0f, -40f);
     }
 

@@ -28,6 +28,7 @@ public sealed class CrosshairHud : GameComponent
     public UiImage? ScopePicture;
     public Canvas? Canvas;
     private UiRect? _scopeSquare;
+    private readonly List<UiRect> _shades = new();
 
     private static Sprite? s_mask;
 
@@ -43,7 +44,7 @@ public sealed class CrosshairHud : GameComponent
         root.AddComponent<UiRect>().Stretch();
         var hud = root.AddComponent<CrosshairHud>();
         hud.Canvas = canvas;
-        hud.Scope = BuildScope(root.Transform, out hud.ScopePicture, out hud._scopeSquare);
+        hud.Scope = BuildScope(root.Transform, out hud.ScopePicture, out hud._scopeSquare, hud._shades);
         hud.Crosshair = BuildCrosshair(root.Transform);
         hud.Scope.SetActive(false);
         return hud;
@@ -92,7 +93,10 @@ public sealed class CrosshairHud : GameComponent
         var screen = UiSystem.ScreenSize;
         float scale = Canvas.ScaleFactorFor(screen);
         float h = screen.Y / scale;
-        if (float.IsFinite(h) && h > 0f) _scopeSquare.SizeDelta = new Vector2(h, 0f);
+        if (!float.IsFinite(h) || h <= 0f) return;
+        _scopeSquare.SizeDelta = new Vector2(h, 0f);
+        // Each shade reaches from its screen edge to the side of the square.
+        foreach (var shade in _shades) shade.SizeDelta = new Vector2(-h / 2f, 0f);
     }
 
     // ---------------------------------------------------------------- widgets
@@ -127,7 +131,7 @@ public sealed class CrosshairHud : GameComponent
         return img;
     }
 
-    private static SceneObject BuildScope(Transform canvas, out UiImage picture, out UiRect square)
+    private static SceneObject BuildScope(Transform canvas, out UiImage picture, out UiRect square, List<UiRect> shades)
     {
         var scope = Widget("Scope", canvas);
         scope.GetComponent<UiRect>()!.Stretch();
@@ -138,8 +142,8 @@ public sealed class CrosshairHud : GameComponent
         square.AnchorMax = new Vector2(0.5f, 1f);
         square.Pivot = new Vector2(0.5f, 0.5f);
         square.SizeDelta = new Vector2(720f, 0f);
-        Shade(scope.Transform, "Scope Shade Left", new Vector2(0f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, 0.5f));
-        Shade(scope.Transform, "Scope Shade Right", new Vector2(0.5f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f));
+        shades.Add(Shade(scope.Transform, "Scope Shade Left", new Vector2(0f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, 0.5f)));
+        shades.Add(Shade(scope.Transform, "Scope Shade Right", new Vector2(0.5f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f)));
 
         var mask = sq.AddComponent<UiImage>();
         mask.Sprite = s_mask ??= ScopeMask(ScopeMaskResolution);
@@ -163,19 +167,19 @@ public sealed class CrosshairHud : GameComponent
     }
 
     /// <summary>A shade panel from one screen edge in under the side of the centred sight square.</summary>
-    private static void Shade(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot)
+    private static UiRect Shade(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot)
     {
         var o = Widget(name, parent);
         var r = o.GetComponent<UiRect>()!;
         r.AnchorMin = anchorMin;
         r.AnchorMax = anchorMax;
         r.Pivot = pivot;
-        // Generous overlap under the square: its exact width changes with the window.
-        r.SizeDelta = new Vector2(-300f, 0f);
+        r.SizeDelta = new Vector2(-360f, 0f);
         r.AnchoredPosition = Vector2.Zero;
         var img = o.AddComponent<UiImage>();
         img.Color = ScopeShade;
         img.RaycastTarget = false;
+        return r;
     }
 
     private static SceneObject Widget(string name, Transform parent)

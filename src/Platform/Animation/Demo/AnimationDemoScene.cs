@@ -38,6 +38,7 @@ public static class AnimationDemoScene
     private static void Person(string name, Vector3 at, AnimationControllerAsset asset, HumanoidLook look, float startAt)
     {
         var (character, _, _) = HumanoidRig.BuildCharacter(name, at, MathUtil.Euler(0, 200, 0), asset, look);
+        character.AddComponent<ProceduralRagdoll>().TimeToGetUp = 1.5f;
         character.AddComponent<AnimationDemoDirector>().StartTime = startAt;
     }
 }
@@ -68,6 +69,7 @@ public sealed class AnimationDemoDirector : GameComponent
         float skip = StartTime;
         _step = 0;
         while (skip > _steps[_step].Seconds) { skip -= _steps[_step].Seconds; _step = (_step + 1) % _steps.Length; }
+        _left = 0f;
         Enter(_step);
         _left -= skip;
     }
@@ -79,6 +81,8 @@ public sealed class AnimationDemoDirector : GameComponent
     public override void OnFrame()
     {
         if (_anim == null || _steps.Length == 0) return;
+        // Emotes are a one-frame pulse, as the game sends them.
+        if (_anim.GetInteger(HumanoidControllers.Emotes) != -1) _anim.SetInteger(HumanoidControllers.Emotes, -1);
         _left -= GameTime.DeltaTime;
         if (_left > 0f) return;
         _step = (_step + 1) % _steps.Length;
@@ -87,7 +91,8 @@ public sealed class AnimationDemoDirector : GameComponent
 
     private void Enter(int i)
     {
-        _left = _steps[i].Seconds;
+        // Carry the overshoot so the cycle keeps its length at any frame rate.
+        _left = MathF.Max(_left, -0.25f) + _steps[i].Seconds;
         _steps[i].Enter(_anim!);
     }
 
@@ -112,9 +117,12 @@ public sealed class AnimationDemoDirector : GameComponent
         new("reload", 2f, a => { a.SetFloat(HumanoidControllers.Vertical, 0f); a.SetTrigger(HumanoidControllers.Reload); }),
         new("bolt pull", 1.2f, a => a.SetTrigger(HumanoidControllers.PullBolt)),
         new("drive", 2.5f, a => { Reset(a); a.SetBool(HumanoidControllers.Driving, true); }),
-        new("wave", 2.4f, a => { Reset(a); a.SetInteger(HumanoidControllers.Emotes, 0); }),
-        new("cheer", 2f, a => { a.SetInteger(HumanoidControllers.Emotes, -1); a.SetInteger(HumanoidControllers.Emotes, 1); }),
-        new("die", 3f, a => { a.SetInteger(HumanoidControllers.Emotes, -1); a.SetTrigger(HumanoidControllers.Die); }),
+        // An emote starts from standing: give the body a moment to get out of the seat first.
+        new("stand", 0.6f, a => Reset(a)),
+        new("wave", 2.4f, a => a.SetInteger(HumanoidControllers.Emotes, 0)),
+        new("cheer", 2f, a => a.SetInteger(HumanoidControllers.Emotes, 1)),
+        new("knocked over", 4f, a => { Reset(a); a.GetComponent<ProceduralRagdoll>()?.SetRagdolled(); }),
+        new("die", 3f, a => a.SetTrigger(HumanoidControllers.Die)),
         new("get up", 0.01f, a => { Reset(a); a.Rebind(); }),
     ];
 

@@ -1,0 +1,94 @@
+using System.Numerics;
+using CitySandbox.Game.Content.TestDistrict;
+using CitySandbox.Game.Player;
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Tests.Content;
+
+/// <summary>The player walking the district's test features, driven by scripted input.</summary>
+public sealed class TestDistrictWalkTests : EngineTest
+{
+    private ThirdPersonController BuildAndPlace(Vector2 at, float yaw, float height = 0f)
+    {
+        foreach (var _ in TestDistrictScene.Build(SceneManager.ActiveScene)) { }
+        var player = SceneObject.FindFirstOfType<ThirdPersonController>()!;
+        player.Transform.SetPositionAndRotation(new Vector3(at.X, DistrictLayout.KerbHeight + height + 0.02f, at.Y), MathUtil.Euler(0f, yaw, 0f));
+        var rig = SceneObject.FindFirstOfType<CamPivotController>()!;
+        rig.Transform.SetPositionAndRotation(player.Transform.Position + Vector3.UnitY * 1.5f, MathUtil.Euler(0f, yaw, 0f));
+        rig.rotY = yaw;
+        Runtime.RunFrames(10);
+        return player;
+    }
+
+    [Fact]
+    public void Stairs_WalkingForward_ClimbsOntoThePlatform()
+    {
+        var (x0, x1) = DistrictLayout.StairsWidth;
+        int steps = (int)MathF.Ceiling(DistrictLayout.PlatformHeight / DistrictLayout.StepRise);
+        var foot = new Vector2((x0 + x1) / 2, DistrictLayout.RaisedPlatform.MinZ - steps * DistrictLayout.StepRun - 1.5f);
+        var player = BuildAndPlace(foot, 0f);
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 0.6f);
+        Runtime.Advance(12f);
+        Assert.True(player.Transform.Position.Y > DistrictLayout.KerbHeight + DistrictLayout.PlatformHeight - 0.3f,
+            $"stopped at {player.Transform.Position}");
+    }
+
+    [Fact]
+    public void Sea_WalkingOffTheQuay_Dies()
+    {
+        var start = new Vector2(DistrictLayout.YardCentre.X, DistrictLayout.ShoreZ + 3f);
+        var player = BuildAndPlace(start, 180f);
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 0.6f);
+        Runtime.Advance(5f);
+        Assert.True(player.IsDead, $"alive at {player.Transform.Position}");
+        Assert.True(Logged("Killed by Dead Zone"));
+    }
+
+    [Fact]
+    public void SteepSlope_WalkingOffThePlatform_SlidesDown()
+    {
+        var p = DistrictLayout.RaisedPlatform;
+        var player = BuildAndPlace(new Vector2(p.Centre.X, p.MaxZ - 1.5f), 0f, DistrictLayout.PlatformHeight);
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 0.6f);
+        bool slid = false;
+        for (int i = 0; i < 240 && !slid; i++)
+        {
+            Runtime.RunFrames(1);
+            slid = player.IsSliding;
+        }
+        Assert.True(slid, $"never slid, at {player.Transform.Position}");
+    }
+
+    [Fact]
+    public void RagdollPad_SteppingOn_ReportsThePlayerInTheZone()
+    {
+        var pad = DistrictLayout.RagdollPad;
+        var player = BuildAndPlace(new Vector2(pad.Centre.X, pad.MinZ - 1.5f), 0f);
+        var probe = SceneObject.FindWithTag("RagdollZone")!.AddComponent<VolumeProbe>();
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 0.6f);
+        Runtime.Advance(3f);
+        Assert.Contains(probe.Entered, c => c.ReportedObject == player.SceneObject);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Pedestal_StandingInFrontLookingAtTheGun_OffersThePickup(int slot)
+    {
+        var p = DistrictLayout.WeaponPedestals[slot];
+        // The camera sits over the right shoulder: stand a little left so the crosshair is on the gun.
+        var player = BuildAndPlace(new Vector2(p.X - 0.6f, p.Y - 0.9f), 0f);
+        var rig = SceneObject.FindFirstOfType<CamPivotController>()!;
+        rig.rotxtarget = rig.rotX = 3f;
+        Runtime.Advance(0.5f);
+        Assert.True(player.ToPickupWeapon, $"no pick-up offered; camera at {rig.mCamera!.Transform.Position}");
+    }
+
+    private sealed class VolumeProbe : GameComponent
+    {
+        public readonly List<Collider> Entered = new();
+        public override void OnVolumeEnter(Collider other) => Entered.Add(other);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using CitySandbox.Game.Content.Vehicles;
+using CitySandbox.Game.Vehicles;
+using CitySandbox.Game.Vehicles.Models;
+using CitySandbox.Platform;
+using static CitySandbox.Game.Tests.Vehicles.VehicleTestWorld;
+
+namespace CitySandbox.Game.Tests.Vehicles;
+
+public sealed class VehicleDrivingTests : EngineTest
+{
+    [Fact]
+    public void Car_Throttle_AcceleratesForward_BrakeStopsIt()
+    {
+        Floor();
+        var car = Spawn(VehicleTemplates.Saloon, Vector3.Zero);
+        Runtime.Advance(1f);
+        Assert.InRange(car.Transform.Position.Y, -0.15f, 0.15f);
+        car.SetVehicleOn(true);
+        Drive(Runtime, 0f, 1f);
+        Runtime.Advance(3f);
+        float speed = ForwardSpeed(car);
+        Assert.True(speed > 10f, $"speed {speed}");
+        Assert.InRange(car.Transform.Position.X, -1f, 1f);
+
+        Drive(Runtime, 0f, 0f);
+        Runtime.Input.Scripted.SetButton(InputButton.NextWeaponButton, true);
+        Runtime.Advance(3f);
+        Assert.True(MathF.Abs(ForwardSpeed(car)) < 1f, $"speed after braking {ForwardSpeed(car)}");
+        Assert.True(Finite(car));
+    }
+
+    [Fact]
+    public void Car_SteerRight_TurnsTowardPlusX()
+    {
+        Floor();
+        var car = Spawn(VehicleTemplates.SportsCar, Vector3.Zero);
+        Runtime.Advance(0.5f);
+        car.SetVehicleOn(true);
+        Drive(Runtime, 0f, 1f);
+        Runtime.Advance(1.5f);
+        Drive(Runtime, 1f, 0.4f);
+        Runtime.Advance(1.5f);
+        float yaw = Yaw(car);
+        Assert.InRange(yaw, 20f, 200f);
+        Assert.True(car.Transform.Position.X > 1f);
+        Assert.True(MathF.Abs(OverturnDetector.SignedRoll(car.Transform.Rotation)) < 20f);
+    }
+
+    [Fact]
+    public void ParkedCar_HoldsQuarterBrakeOnEveryWheel_AndDoesNotMove()
+    {
+        Floor();
+        var car = Spawn(VehicleTemplates.Saloon, Vector3.Zero);
+        Drive(Runtime, 1f, 1f);
+        Runtime.Advance(2f);
+        Assert.All(car.WheelColliders, w => Assert.Equal(car.BreakForce * 0.25f, w.BrakeTorque));
+        Assert.All(car.WheelColliders, w => Assert.Equal(0f, w.MotorTorque));
+        Assert.True(car.Transform.Position.Length() < 0.2f);
+    }
+
+    [Fact]
+    public void SpeedCap_ScalesVelocityBackToMaxVelocity()
+    {
+        Floor();
+        var car = Spawn(VehicleTemplates.Saloon, Vector3.Zero);
+        Runtime.Advance(0.5f);
+        car.rb!.Velocity = new Vector3(0f, 0f, 80f);
+        Runtime.RunFrames(3);
+        Assert.True(car.rb.Velocity.Length() <= car.MaxVelocity + 0.5f, $"{car.rb.Velocity.Length()}");
+    }
+
+    [Fact]
+    public void LoopSurface_SwitchesGravityOff_AndForcesMotorcycleUpright()
+    {
+        Floor(tag: "ground").Tag = Vehicle.LoopTag;
+        var bike = Spawn(VehicleTemplates.Motorcycle, Vector3.Zero);
+        Runtime.Advance(0.3f);
+        bike.SetVehicleOn(true);
+        bike.RotZ = 20f;
+        Drive(Runtime, 1f, 1f);
+        Runtime.RunFrames(2);
+        Assert.False(bike.rb!.UseGravity);
+        Assert.False(bike.ControllRotation);
+        Assert.Equal(0f, bike.RotZ);
+    }
+
+    [Fact]
+    public void NoGround_NeverFaults_AndTurnsTowardUpright()
+    {
+        var car = Spawn(VehicleTemplates.Saloon, new Vector3(0f, 200f, 0f));
+        car.Transform.Rotation = MathUtil.Euler(0f, 0f, 60f);
+        car.SetVehicleOn(true);
+        Drive(Runtime, 1f, 1f);
+        Runtime.Advance(3f);
+        Assert.False(car.OnFloor);
+        Assert.True(car.rb!.UseGravity);
+        Assert.True(Finite(car));
+        Assert.All(car.WheelColliders, w => Assert.False(w.IsGrounded));
+        Assert.True(MathF.Abs(OverturnDetector.SignedRoll(car.Transform.Rotation)) < 60f);
+    }
+
+    [Fact]
+    public void Motorcycle_RiddenIntoATurn_LeansAndStaysUp()
+    {
+        Floor();
+        var bike = Spawn(VehicleTemplates.Motorcycle, Vector3.Zero);
+        Runtime.Advance(0.5f);
+        bike.SetVehicleOn(true);
+        Drive(Runtime, 0f, 1f);
+        Runtime.Advance(2f);
+        Assert.True(ForwardSpeed(bike) > 5f, $"speed {ForwardSpeed(bike)}");
+        Drive(Runtime, 1f, 1f);
+        Runtime.Advance(1f);
+        Assert.True(bike.RotZ < -10f, $"lean {bike.RotZ}");
+        Assert.True(MathF.Abs(OverturnDetector.SignedRoll(bike.Transform.Rotation)) < 45f);
+        Assert.True(Yaw(bike) > 5f && Yaw(bike) < 300f, $"yaw {Yaw(bike)}");
+        // The body pivot rides with the bike.
+        Assert.True(Vector3.Distance(bike.MotorcycleBodyPivot!.Position, bike.Transform.Position) < 1f);
+        Assert.True(Finite(bike));
+    }
+
+    [Fact]
+    public void OverturnedCar_LyingOnItsSide_IsTurnedBackUpright()
+    {
+        Floor();
+        var car = Spawn(VehicleTemplates.Saloon, new Vector3(0f, 0.95f, 0f));
+        car.Transform.Rotation = MathUtil.Euler(0f, 0f, 90f);
+        Runtime.Advance(1f);
+        Assert.True(car.IsOverturned);
+        Runtime.Advance(12f);
+        Assert.False(car.IsOverturned);
+        Assert.True(MathF.Abs(OverturnDetector.SignedRoll(car.Transform.Rotation)) <= 45.5f);
+    }
+}
