@@ -85,7 +85,7 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
             Save(file);
             Log.Message($"Screenshot saved to {file}");
         }
-        if (_session.Options.ScreenshotPath != null && !minimised)
+        if (_session.Options.ScreenshotPath != null && !minimised && MayBeLastFrame())
         {
             if (_last is { } old) Raylib.UnloadImage(old);
             _last = Raylib.LoadImageFromScreen();
@@ -115,6 +115,10 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         Raylib.EndTextureMode();
         Raylib.DrawTexturePro(tex.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
+
+    /// <summary>Reading the screen back is slow: with a frame limit, only the last frame is kept for --screenshot.</summary>
+    private bool MayBeLastFrame() =>
+        _session.Options.Frames is not { } max || _session.FramesRun + 1 >= max || _session.Runtime.QuitRequested;
 
     private void HandleWindowKeys()
     {

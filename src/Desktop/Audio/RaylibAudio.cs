@@ -20,13 +20,30 @@ internal sealed unsafe class RaylibAudio : IAudioService, IFrameSystem, IDisposa
     /// <summary>Opens the device; null (after one warning) when there is none.</summary>
     public static RaylibAudio? TryOpen()
     {
+        // The sound library and ALSA each report a missing card at length; the game says it once.
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No sound device: the game runs without sound");
             return null;
         }
         return new RaylibAudio();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
     }
 
     public bool IsAvailable => true;

@@ -27,7 +27,7 @@ public sealed class InputBindings
     /// <summary>Look units per pixel of mouse movement.</summary>
     public float MouseSensitivity { get; set; } = 0.1f;
     public bool InvertMouseY { get; set; }
-    /// <summary>Look units per frame at full right-stick deflection.</summary>
+    /// <summary>Look units per 1/60 s at full right-stick deflection.</summary>
     public float PadLookSpeed { get; set; } = 2.5f;
     public float PadDeadZone { get; set; } = 0.15f;
     /// <summary>Keyboard movement while the walk modifier is held.</summary>
@@ -168,6 +168,7 @@ public sealed class InputBindings
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.WriteAllText(path, DefaultFileText());
+                Log.Message($"Wrote the default controls to {path}; edit it to change them");
                 return Defaults();
             }
             return Parse(File.ReadAllText(path), Log.Warning);

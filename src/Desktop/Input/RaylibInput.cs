@@ -60,6 +60,7 @@ internal sealed class RaylibInput : IInputSource
         if (typing) foreach (var name in InputBindings.ButtonNames) _buttons[name] = false;
 
         bool walk = _buttons["Walk"];
+        float frameScale = Math.Clamp(Raylib.GetFrameTime() * 60f, 0f, 4f);
         foreach (var name in InputBindings.AxisNames)
         {
             float keys = 0f, analog = 0f;
@@ -71,7 +72,8 @@ internal sealed class RaylibInput : IInputSource
                         if (!pad) continue;
                         float v = Raylib.GetGamepadAxisMovement(Pad, (GamepadAxis)s.Code) * s.Sign;
                         if (MathF.Abs(v) < _bindings.PadDeadZone) v = 0f;
-                        analog += name.StartsWith("Mouse", StringComparison.Ordinal) ? v * _bindings.PadLookSpeed : v;
+                        // The mouse axes are per-frame deltas: a held stick turns by time, not by frame count.
+                        analog += name.StartsWith("Mouse", StringComparison.Ordinal) ? v * _bindings.PadLookSpeed * frameScale : v;
                     }
                     else if (!typing && IsHeld(s, pad, wheel)) keys += s.Sign;
                 }

@@ -176,7 +176,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return slots;
     }
 
-    /// <summary>Re-merges static geometry when the set of static renderers changed (at most every few frames).</summary>
+    /// <summary>
+    /// Re-merges static geometry when the set of static renderers changed (at most every few frames), and
+    /// then only the cells whose contents changed: breaking one static prop does not rebuild the city.
+    /// </summary>
     private void RefreshBatches()
     {
         int version = MeshRenderer.StaticVersion;
@@ -188,24 +191,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lastRebuildFrame = frame;
         _batchVersion = version;
 
-        foreach (var (mesh, _, _) in _batches) Raylib.UnloadMesh(mesh);
-        _batches.Clear();
         _batched.Clear();
         _heights = new StaticHeightField();
-        _footprints.Clear();
-        var items = new List<StaticBatcher.Item>();
+        var byCell = new Dictionary<(int, int), (long Signature, List<StaticBatcher.Item> Items)>();
         foreach (var r in MeshRenderer.Active)
         {
             if (!r.IsStatic) continue;
             var mesh = r.SharedMesh;
             if (mesh.VertexCount > StaticBatch.MaxVertices) continue;
-            items.Add(StaticBatcher.ItemOf(r));
+            var item = StaticBatcher.ItemOf(r);
+            var key = StaticBatcher.CellOf(item, BatchCellSize);
+            if (!byCell.TryGetValue(key, out var cell)) cell = (0L, new List<StaticBatcher.Item>());
+            // Order-free signature of the cell: who is in it and how each is painted.
+            long h = unchecked(r.InstanceId * (long)0x9E3779B97F4A7C15UL + r.PaintVersion * 0x632BE59BD9B4E019L + mesh.Version);
+            cell.Signature = unchecked(cell.Signature + (h ^ (h >> 29)));
+            cell.Items.Add(item);
+            byCell[key] = cell;
             _batched.Add(r);
             if (r.Mesh is null && r.Shape == PrimitiveShape.Box) _heights.Add(r.WorldBounds);
         }
-        foreach (var b in StaticBatcher.Build(items, BatchCellSize))
-            _batches.Add((GpuMesh.Upload(b), b.Bounds, b.VertexCount));
+
+        foreach (var key in _cells.Keys.ToArray())
+        {
+            var old = _cells[key];
+            if (byCell.TryGetValue(key, out var now) && now.Signature == old.Signature && now.Items.Count == old.Count) continue;
+            foreach (var (mesh, _, _) in old.Meshes) Raylib.UnloadMesh(mesh);
+            _cells.Remove(key);
+        }
+        foreach (var (key, cell) in byCell)
+        {
+            if (_cells.ContainsKey(key)) continue;
+            var meshes = new List<(RMesh Mesh, Bounds Bounds, int Vertices)>();
+            foreach (var b in StaticBatcher.Build(cell.Items, BatchCellSize))
+                meshes.Add((GpuMesh.Upload(b), b.Bounds, b.VertexCount));
+            _cells[key] = (cell.Signature, cell.Items.Count, meshes);
+        }
+        _batches.Clear();
+        foreach (var cell in _cells.Values) _batches.AddRange(cell.Meshes);
     }
+
+    private readonly Dictionary<(int, int), (long Signature, int Count, List<(RMesh Mesh, Bounds Bounds, int Vertices)> Meshes)> _cells = new();
 
     /// <summary>Footprint of a moving body's renderers in its own frame, refreshed now and then.</summary>
     private readonly record struct Footprint(float HalfX, float HalfZ, float Bottom, int Frame);
@@ -337,6 +362,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, (int)y0, width, (int)MathF.Ceiling(y1) - (int)y0 + 1,
                 RlSpace.Color(ColourAt(y0)), RlSpace.Color(ColourAt(y1)));
         }
+
+        // A soft glow where the sun stands, when the camera looks that way (drawn before the world, so buildings cover it).
+        var toSun = -RenderSettings.Sun().Direction;
+        float z = Vector3.Dot(toSun, fwd);
+        if (z > 0.05f)
+        {
+            var right = Vector3.Transform(Vector3.UnitX, rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            float aspect = width / (float)height;
+            float nx = Vector3.Dot(toSun, right) / (z * tanHalf * aspect), ny = Vector3.Dot(toSun, up) / (z * tanHalf);
+            if (MathF.Abs(nx) < 1.6f && MathF.Abs(ny) < 1.6f)
+            {
+                int sx = (int)((nx + 1f) * 0.5f * width), sy = (int)((1f - ny) * 0.5f * height);
+                Raylib.DrawCircleGradient(sx, sy, height * 0.28f, new Raylib_cs.Color(255, 244, 214, 110), new Raylib_cs.Color(255, 244, 214, 0));
+                Raylib.DrawCircle(sx, sy, MathF.Max(2f, height * 0.025f), new Raylib_cs.Color(255, 252, 240, 255));
+            }
+        }
     }
 
     public void Dispose()
@@ -345,6 +387,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         foreach (var (mesh, _, _) in _batches) Raylib.UnloadMesh(mesh);
         _batches.Clear();
+        _cells.Clear();
         foreach (var (_, slots) in _meshes.Values) foreach (var m in slots) Raylib.UnloadMesh(m);
         _meshes.Clear();
         Raylib.UnloadShader(_shader);

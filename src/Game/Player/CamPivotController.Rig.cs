@@ -1,6 +1,7 @@
 using System.Numerics;
 using CitySandbox.Game.Player.CameraRig;
 using CitySandbox.Game.Player.Weapons;
+using CitySandbox.Game.Scenes;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Platform;
 
@@ -63,6 +64,7 @@ public sealed partial class CamPivotController
 
     private bool _warnedNoTarget;
     private bool _warnedNoCamera;
+    private PauseMenu? _pause;
 
     public override void OnActivated() => mCamera = FindRigCamera();
 
@@ -74,6 +76,7 @@ public sealed partial class CamPivotController
         IsMobile = ReadMobileLayout();
         if (!IsAlive(PlayerTarget)) PlayerTarget = SceneObject.FindFirstOfType<ThirdPersonController>();
         if (IsAlive(PlayerTarget)) rotY = CameraRigMath.WrapYaw(MathUtil.ToEuler(PlayerTarget.Transform.Rotation).Y);
+        _pause = SceneObject.FindFirstOfType<PauseMenu>();
         // On the desktop the window's input grabs and hides the cursor once a scene with a player runs.
     }
 
@@ -122,6 +125,9 @@ public sealed partial class CamPivotController
 
     private void SlowmotionFrame()
     {
+        // A paused game stays stopped: the recovery would otherwise run it back to full speed.
+        if (!IsAlive(_pause) && GameTime.TimeScale == 0f) _pause = SceneObject.FindFirstOfType<PauseMenu>();
+        if (IsAlive(_pause) && _pause.IsPaused) return;
         if (EnableSlowmotion)
             GameTime.TimeScale = CameraRigMath.RecoverTimeScale(GameTime.TimeScale, GameTime.UnscaledDeltaTime, SlowDownLenght);
         if (GameRuntime.Current?.Input.GetKeyUp(Key.L) == true) DoSlowMotion(ShortcutSlowFactor, ShortcutSlowLength);

@@ -36,12 +36,17 @@ public static class PlayerFactory
         Layers.VehicleMeshCollider, Layers.Npc, Layers.Police, Layers.Props, Layers.Ragdoll);
 
     private static Template? s_player, s_ammo;
+    private static AnimationControllerAsset? s_animation;
+
+    /// <summary>The player's state machine, built once and shared.</summary>
+    public static AnimationControllerAsset PlayerAnimationAsset => s_animation ??= HumanoidControllers.BuildPlayer();
     private static readonly Template?[] s_world = new Template?[SlotCount];
 
     [RuntimeReset]
     internal static void Reset()
     {
         s_player = s_ammo = null;
+        s_animation = null;
         Array.Clear(s_world);
     }
 
@@ -84,10 +89,11 @@ public static class PlayerFactory
 
         var rig = HumanoidRig.Build(root, HumanoidLook.Player);
         var anim = root.AddComponent<AnimationController>();
-        anim.Asset = PlayerAnimation.Asset;
+        anim.Asset = PlayerAnimationAsset;
         anim.Rebind();
         root.AddComponent<AudioEmitter>();
         root.AddComponent<FootPlacementIK>();
+        root.AddComponent<ProceduralRagdoll>();
 
         var health = root.AddComponent<Damageable>();
         health.health = new Stats(StartingHealth);
@@ -219,9 +225,10 @@ public static class PlayerFactory
         gun.GenerateProceduralAnimation = false;
         gun.Unlocked = true;
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.SceneObject.Layer = Layers.Weapon;
-        // A volume, so the gun can be looked at and picked up without the body tripping over it.
+        // A volume, so the gun can be looked at and picked up without the body tripping over it; a little
+        // larger than the gun, so a crosshair near it still counts.
         var box = root.AddComponent<BoxCollider>();
-        box.Size = Spec(kind).Size + new Vector3(0.2f, 0.2f, 0.1f);
+        box.Size = new Vector3(0.5f, 0.5f, Spec(kind).Size.Z + 0.3f);
         box.Center = new Vector3(0f, 0.02f, Spec(kind).Size.Z * 0.35f);
         box.IsTrigger = true;
         root.AddComponent<WorldWeaponSpin>();

@@ -104,7 +104,7 @@ public sealed partial class ThirdPersonController
         float forwardSpeed = Transform.InverseTransformDirection(rb.Velocity).Z;
         if (forwardSpeed > RagdollActivateVelocity && EnableRagdollIfTooFast && RagdollPresent)
         {
-            advancedRagdollController!.SetRagdolled();
+            advancedRagdollController!.State = ProceduralRagdoll.RagdollState.Ragdolled;
             advancedRagdollController.RagdollStatesController();
             if (IsAlive(_damageable) && IsAlive(_damageGiver)) _damageGiver.ApplyDamage(_damageable);
             Log.Message("RAGDOOOOOOOOOL");

@@ -16,17 +16,6 @@ public interface IMobileLayoutSource
     bool IsMobile { get; }
 }
 
-/// <summary>What the character asks of the kit's ragdoll controller on its object.</summary>
-public interface IRagdollController
-{
-    /// <summary>Seconds the body stays limp before it gets up.</summary>
-    float TimeToGetUp { get; set; }
-    /// <summary>Sets the state to ragdolled: the body goes limp until its get-up time.</summary>
-    void SetRagdolled();
-    /// <summary>Applies a state change at once.</summary>
-    void RagdollStatesController();
-}
-
 /// <summary>
 /// The player character: turns the player's inputs into movement, animation, attacks, weapon handling and
 /// vehicle driving. This file holds the shared state, the order of work in each hook, death and hazards;
@@ -48,7 +37,7 @@ public sealed partial class ThirdPersonController : GameComponent
     public Rigidbody? rb;
     public Camera? MyCamera;
     public CamPivotController? MyPivotCamera;
-    public IRagdollController? advancedRagdollController;
+    public ProceduralRagdoll? advancedRagdollController;
     public FootPlacementIK? FootPlacerIK;
 
     public float Speed = 3f;
@@ -146,7 +135,7 @@ public sealed partial class ThirdPersonController : GameComponent
         if (!IsAlive(HumanoidSpine?.SceneObject) && anim != null)
             HumanoidSpine = anim.GetBoneTransform(HumanBone.UpperChest) ?? anim.GetBoneTransform(HumanBone.Spine);
 
-        advancedRagdollController = GetComponent<IRagdollController>();
+        advancedRagdollController = GetComponent<ProceduralRagdoll>();
         FootPlacerIK = GetComponent<FootPlacementIK>();
 
         HideCarriedWeapons();
@@ -283,7 +272,7 @@ public sealed partial class ThirdPersonController : GameComponent
         if (SlowmotionWhenDie && IsAlive(MyPivotCamera)) MyPivotCamera.DoSlowMotion(DeathSlowMotionScale, DeathSlowMotionLength);
         if (RagdollWhenDie && RagdollPresent)
         {
-            advancedRagdollController!.SetRagdolled();
+            advancedRagdollController!.State = ProceduralRagdoll.RagdollState.Ragdolled;
             advancedRagdollController.TimeToGetUp = LimpTimeToGetUp;
         }
         IsDead = true;
@@ -343,7 +332,7 @@ public sealed partial class ThirdPersonController : GameComponent
         }
         else if (other.CompareTag(RagdollZoneTag) && RagdollPresent)
         {
-            advancedRagdollController!.SetRagdolled();
+            advancedRagdollController!.State = ProceduralRagdoll.RagdollState.Ragdolled;
             Log.Message("Ragdolled");
         }
     }
@@ -359,8 +348,7 @@ public sealed partial class ThirdPersonController : GameComponent
     /// <summary>The touch layout counts only while a live HUD says so.</summary>
     private bool IsMobileLayout => Game != null && (Game is not EngineObject e || IsAlive(e)) && Game.IsMobile;
 
-    private bool RagdollPresent => advancedRagdollController != null &&
-                                   (advancedRagdollController is not EngineObject e || IsAlive(e));
+    private bool RagdollPresent => IsAlive(advancedRagdollController);
 
     private static Camera? FindFirstEnabledCamera()
     {

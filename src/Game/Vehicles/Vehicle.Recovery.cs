@@ -45,6 +45,7 @@ public sealed partial class Vehicle
         clone.Transform.LocalScale = VehicleMesh.Transform.LossyScale;
         foreach (var child in clone.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
         foreach (var c in clone.GetComponents<Collider>()) RemoveNow(c);
+        if (Environment.GetEnvironmentVariable("VEXP")?.Contains("kin") == true) { var kb = clone.AddComponent<Rigidbody>(); kb.IsKinematic = true; kb.UseGravity = false; }
         var mesh = clone.AddComponent<MeshCollider>();
         mesh.QueryOnly = true;
         if (source != null) SetMeshFrom(mesh, source);
@@ -54,7 +55,7 @@ public sealed partial class Vehicle
         clone.Layer = Layers.VehicleMeshCollider;
         // Components copied from the body (the renderer, paint) must not draw or act on the invisible copy.
         foreach (var c in clone.Components.ToArray())
-            if (c is not MeshCollider and not CorrectionContactReparent) RemoveNow(c);
+            if (c is not MeshCollider and not CorrectionContactReparent and not Rigidbody) RemoveNow(c);
         if (!IsActiveAndEnabled) clone.SetActive(false);
     }
 
@@ -62,6 +63,8 @@ public sealed partial class Vehicle
     public void UpdateMeshColliderCorrection()
     {
         if (!IsAlive(MeshColliderCorrect) || !IsAlive(VehicleMesh)) return;
+        var krb = MeshColliderCorrect.GetComponent<Rigidbody>();
+        if (krb != null) { krb.MovePosition(VehicleMesh.Transform.Position); krb.MoveRotation(VehicleMesh.Transform.Rotation); return; }
         MeshColliderCorrect.Transform.SetPositionAndRotation(VehicleMesh.Transform.Position, VehicleMesh.Transform.Rotation);
     }
 

@@ -35,35 +35,35 @@ public sealed class AnimationController : GameComponent
     private bool[] _bools = [];
     private LayerRuntime[] _layers = [];
     // What has been warned about already: each bad name once, and no allocation when it comes again.
-    private readonly HashSet<string> _warnedParams = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _warnedValues = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _warnedStates = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _warnedEvents = new(StringComparer.Ordinal);
-    private readonly HashSet<int> _warnedLayers = new();
+    private HashSet<string> _warnedParams = new(StringComparer.Ordinal);
+    private HashSet<string> _warnedValues = new(StringComparer.Ordinal);
+    private HashSet<string> _warnedStates = new(StringComparer.Ordinal);
+    private HashSet<string> _warnedEvents = new(StringComparer.Ordinal);
+    private HashSet<int> _warnedLayers = new();
     private bool _warnedSpeed, _warnedNullName;
     private float _speed = 1f;
 
     // Bones and their rest pose.
-    private readonly Transform?[] _bones = new Transform?[(int)HumanBone.LastBone];
-    private readonly Quaternion[] _restRotation = new Quaternion[(int)HumanBone.LastBone];
-    private readonly Vector3[] _restPosition = new Vector3[(int)HumanBone.LastBone];
+    private Transform?[] _bones = new Transform?[(int)HumanBone.LastBone];
+    private Quaternion[] _restRotation = new Quaternion[(int)HumanBone.LastBone];
+    private Vector3[] _restPosition = new Vector3[(int)HumanBone.LastBone];
     private bool _bound;
-    private readonly Pose _final = new();
+    private Pose _final = new();
 
     // IK goals of the current pass.
-    private readonly Goal[] _goals = new Goal[4];
+    private Goal[] _goals = new Goal[4];
     private Vector3 _lookAtPosition;
     private float _lookWeight, _lookBody, _lookHead = 1f, _lookEyes, _lookClamp = 0.5f;
     private bool _inIKPass;
 
     // Hook receivers on this object, refreshed when its components change.
-    private readonly List<GameComponent> _rootHandlers = new();
-    private readonly List<GameComponent> _ikHandlers = new();
-    private readonly Dictionary<string, EventTarget[]> _eventTargets = new(StringComparer.Ordinal);
+    private List<GameComponent> _rootHandlers = new();
+    private List<GameComponent> _ikHandlers = new();
+    private Dictionary<string, EventTarget[]> _eventTargets = new(StringComparer.Ordinal);
     private FootPlacementIK? _footPlacement;
     private int _receiverComponentCount = -1;
 
-    private readonly List<AnimationEvent> _pending = new(16);
+    private List<AnimationEvent> _pending = new(16);
 
     /// <summary>Emitted for every clip event, before the named methods are called.</summary>
     public Signal<AnimationEvent> EventFired { get; } = new();
@@ -124,6 +124,32 @@ public sealed class AnimationController : GameComponent
     public int EvaluationCount { get; private set; }
 
     // ================================================================ lifecycle
+
+    /// <summary>
+    /// A copy of a live character gets its own caches and layer times (the copier would share them with the
+    /// original); the asset, parameter values and settings carry over.
+    /// </summary>
+    public override void OnCreate()
+    {
+        _warnedParams = new(StringComparer.Ordinal);
+        _warnedValues = new(StringComparer.Ordinal);
+        _warnedStates = new(StringComparer.Ordinal);
+        _warnedEvents = new(StringComparer.Ordinal);
+        _warnedLayers = new();
+        _bones = new Transform?[(int)HumanBone.LastBone];
+        _restRotation = new Quaternion[(int)HumanBone.LastBone];
+        _restPosition = new Vector3[(int)HumanBone.LastBone];
+        _bound = false;
+        _final = new Pose();
+        _goals = new Goal[4];
+        _rootHandlers = new();
+        _ikHandlers = new();
+        _eventTargets = new(StringComparer.Ordinal);
+        _footPlacement = null;
+        _receiverComponentCount = -1;
+        _pending = new(16);
+        ResetLayers();
+    }
 
     public override void OnActivated()
     {

@@ -31,7 +31,8 @@ public static class HumanoidControllers
 
         var l = a.BaseLayer;
         var loco = l.AddState("Locomotion", new BlendTree2D(BodyRotation, Velocity)
-            .Add(c.Idle, 0f, 0f)
+            // Idle across the whole lean range: turning on the spot never slides the feet.
+            .Add(c.Idle, 0f, 0f).Add(c.Idle, -1f, 0f).Add(c.Idle, 1f, 0f)
             .Add(c.Walk, 0f, 0.5f).Add(c.WalkLeanLeft, -1f, 0.5f).Add(c.WalkLeanRight, 1f, 0.5f)
             .Add(c.Run, 0f, 1.5f).Add(c.RunLeanLeft, -1f, 1.5f).Add(c.RunLeanRight, 1f, 1.5f));
         var armed = l.AddState("ArmedLocomotion", new BlendTree2D(Horizontal, Vertical)

@@ -155,6 +155,7 @@ public sealed class GameRuntime : IDisposable
             Destroys.Flush();
             FlushBegins();
             RunSystems(FramePhase.FrameEnd);
+            DebugDraw.EndFrame();
         }
         finally { InFrame = false; }
         FrameCompleted?.Invoke(GameTime.FrameCount);

@@ -8,7 +8,8 @@ namespace CitySandbox.Platform;
 /// Copies a live object hierarchy: objects with their name, tag, layer, active flags and local placement,
 /// and components field by field. References to objects and components inside the copied hierarchy are
 /// pointed at their copies; lists and arrays are copied; signals get the listeners whose target lies
-/// inside the hierarchy re-pointed, and keep the others. Engine bookkeeping is never copied.
+/// inside the hierarchy re-pointed, and keep the others. Fields marked [NonSerialized] are runtime state
+/// and start fresh in the copy; engine bookkeeping is never copied.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -63,6 +64,8 @@ internal static class ObjectCopier
     {
         foreach (var f in FieldsOf(src.GetType()))
         {
+            // Fields marked [NonSerialized] are runtime state: the copy keeps its own fresh value.
+            if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
             var value = f.GetValue(src);
             f.SetValue(dst, Remap(value, f.FieldType, map));
         }

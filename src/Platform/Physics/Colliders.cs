@@ -4,11 +4,16 @@ using Jitter2.LinearMath;
 
 namespace CitySandbox.Platform;
 
-/// <summary>A box collider: <see cref="Size"/> is the full size in local units, centred at <see cref="Center"/>.</summary>
+/// <summary>
+/// A box collider: <see cref="Size"/> is the full size in local units, centred at <see cref="Center"/>.
+/// Changing a size at run time rebuilds the shape (as do the other colliders' sizes).
+/// </summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center = Vector3.Zero;
-    public Vector3 Size = Vector3.One;
+    private Vector3 _center = Vector3.Zero;
+    public Vector3 Center { get => _center; set { if (_center == value) return; _center = value; MarkDirty(); } }
+    private Vector3 _size = Vector3.One;
+    public Vector3 Size { get => _size; set { if (_size == value) return; _size = value; MarkDirty(); } }
 
     internal override void BuildShapes(in ColliderPlacement p, List<RigidBodyShape> into)
     {
@@ -29,8 +34,10 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere collider; the radius scales with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center = Vector3.Zero;
-    public float Radius = 0.5f;
+    private Vector3 _center = Vector3.Zero;
+    public Vector3 Center { get => _center; set { if (_center == value) return; _center = value; MarkDirty(); } }
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set { if (_radius == value) return; _radius = value; MarkDirty(); } }
 
     internal float ScaledRadius(Vector3 scale) => MathF.Abs(Radius) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
 
@@ -49,10 +56,14 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule collider: <see cref="Height"/> includes both caps; <see cref="Direction"/> 0 = x, 1 = y, 2 = z axis.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 Center = Vector3.Zero;
-    public float Radius = 0.5f;
-    public float Height = 2f;
-    public int Direction = 1;
+    private Vector3 _center = Vector3.Zero;
+    public Vector3 Center { get => _center; set { if (_center == value) return; _center = value; MarkDirty(); } }
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set { if (_radius == value) return; _radius = value; MarkDirty(); } }
+    private float _height = 2f;
+    public float Height { get => _height; set { if (_height == value) return; _height = value; MarkDirty(); } }
+    private int _direction = 1;
+    public int Direction { get => _direction; set { if (_direction == value) return; _direction = value; MarkDirty(); } }
 
     internal (float radius, float length) Scaled(Vector3 scale)
     {

@@ -108,6 +108,7 @@ public sealed class MeshRenderer : GameComponent
         if (slot < 0 || slot > 255) { Log.Warning($"SetColorOverride: no material slot {slot} on {Name}"); return; }
         if (slot >= _overrides.Length) Array.Resize(ref _overrides, slot + 1);
         _overrides[slot] = color;
+        PaintVersion++;
         if (IsStatic) StaticVersion++;
     }
 
@@ -115,8 +116,12 @@ public sealed class MeshRenderer : GameComponent
     {
         if (slot < 0 || slot >= _overrides.Length) return;
         _overrides[slot] = null;
+        PaintVersion++;
         if (IsStatic) StaticVersion++;
     }
+
+    /// <summary>Bumped by every paint change (the renderer re-merges only the static cells that changed).</summary>
+    public int PaintVersion { get; private set; }
 
     public bool HasColorOverride(int slot) => slot >= 0 && slot < _overrides.Length && _overrides[slot] != null;
 
@@ -157,14 +162,24 @@ public sealed class Camera : GameComponent
     public float FarPlane = 1000f;
     public bool IsMain = true;
 
+    // Active cameras in the order they became active; many systems ask for the main one every frame.
+    private static readonly List<Camera> s_active = new();
+
     public static Camera? Main
     {
         get
         {
-            foreach (var c in SceneObject.FindAllOfType<Camera>()) if (c.IsMain && c.Enabled) return c;
+            foreach (var c in s_active) if (c.IsMain && c.IsActiveAndEnabled) return c;
             return null;
         }
     }
+
+    public override void OnActivated() { if (!s_active.Contains(this)) s_active.Add(this); }
+    public override void OnDeactivated() => s_active.Remove(this);
+    public override void OnRemoved() => s_active.Remove(this);
+
+    [RuntimeReset]
+    internal static void ResetRegistry() => s_active.Clear();
 }
 
 /// <summary>Debug lines and markers for one frame, drawn by the host when debug drawing is on.</summary>

@@ -34,6 +34,14 @@ public static class StaticBatcher
         (uint)(MathUtil.Clamp01(c.R) * 255f + 0.5f) | (uint)(MathUtil.Clamp01(c.G) * 255f + 0.5f) << 8 |
         (uint)(MathUtil.Clamp01(c.B) * 255f + 0.5f) << 16 | (uint)(MathUtil.Clamp01(c.A) * 255f + 0.5f) << 24;
 
+    /// <summary>The grid cell an item's centre falls in.</summary>
+    public static (int X, int Z) CellOf(in Item it, float cellSize)
+    {
+        var c = it.Mesh.Bounds.Transformed(it.World).Center;
+        cellSize = MathF.Max(1f, cellSize);
+        return ((int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize));
+    }
+
     public static Item ItemOf(MeshRenderer r)
     {
         int n = r.SlotCount;
@@ -56,8 +64,7 @@ public static class StaticBatcher
         {
             if (it.Mesh.VertexCount == 0) continue;
             if (it.Mesh.VertexCount > StaticBatch.MaxVertices) { tooLarge?.Add(it); continue; }
-            var c = it.Mesh.Bounds.Transformed(it.World).Center;
-            var key = ((int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize));
+            var key = CellOf(it, cellSize);
             if (!byCell.TryGetValue(key, out var list)) { byCell[key] = list = new(); order.Add(key); }
             list.Add(it);
         }

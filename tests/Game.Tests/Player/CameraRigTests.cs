@@ -2,6 +2,7 @@ using System.Numerics;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.CameraRig;
 using CitySandbox.Game.Player.Weapons;
+using CitySandbox.Game.Scenes;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Platform;
 
@@ -215,6 +216,23 @@ public sealed class CameraRigTests : EngineTest
         Assert.InRange(GameTime.TimeScale, 0.1f, 0.11f);
     }
 
+    [Fact]
+    public void Paused_TheRigLeavesTheStoppedTimeAlone()
+    {
+        var pause = new SceneObject("Pause").AddComponent<PauseMenu>();
+        var rig = CameraRigFactory.Create(Vector3.Zero, 0f, _player);
+        Runtime.RunFrames(1);
+        pause.Pause();
+        Input.Scripted.SetKey(Key.L, true);
+        Runtime.RunFrames(1);
+        Input.Scripted.SetKey(Key.L, false);
+        Runtime.Advance(2f);
+        Assert.Equal(0f, GameTime.TimeScale);
+        pause.Resume();
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.True(EngineObject.IsAlive(rig));
+    }
+
     [Theory]
     [InlineData(float.NaN, 1f)]
     [InlineData(-1f, 1f)]
@@ -244,6 +262,17 @@ public sealed class CameraRigTests : EngineTest
         SceneObject.Destroy(_player.SceneObject);
         Runtime.Advance(0.5f);
         Assert.Equal(1, LoggedCount("Camera rig Camera Rig has no player to follow"));
+        Assert.Equal(0, Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void RigWithoutACamera_WarnsOnceAndStillFollows()
+    {
+        var bare = new SceneObject("Bare Rig").AddComponent<CamPivotController>();
+        bare.PlayerTarget = _player;
+        Runtime.Advance(1f);
+        Assert.Equal(1, LoggedCount("Camera rig Bare Rig has no camera among its children"));
+        Assert.Equal(_spine.Position.Y, bare.Transform.Position.Y, 2);
         Assert.Equal(0, Runtime.ExceptionCount);
     }
 

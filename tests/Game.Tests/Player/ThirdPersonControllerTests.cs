@@ -186,6 +186,25 @@ public sealed class DeathAndHazardTests : EngineTest
     }
 
     [Fact]
+    public void RagdollZone_GoesLimp_DeathWithRagdollStaysLimp()
+    {
+        var p = SpawnPlayer();
+        var zone = new SceneObject("Trampoline", new Vector3(0, 0.5f, 0), Quaternion.Identity) { Tag = "RagdollZone" };
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 2, 4);
+        box.IsTrigger = true;
+        Runtime.Advance(0.3f);
+        Assert.True(Logged("Ragdolled"));
+        var ragdoll = p.GetComponent<ProceduralRagdoll>()!;
+        Assert.True(ragdoll.IsLimp);
+
+        p.Health = 0f;
+        Runtime.RunFrames(1);
+        Assert.Equal(900f, ragdoll.TimeToGetUp);
+        Assert.Equal(ProceduralRagdoll.RagdollState.Ragdolled, ragdoll.State);
+    }
+
+    [Fact]
     public void DeathTest_RealHealthGone_Dies()
     {
         var p = SpawnPlayer();
@@ -249,6 +268,24 @@ public sealed class PunchTests : EngineTest
         Assert.True(p.IsAttacking);
         Runtime.Advance(1f);
         Assert.False(p.IsAttacking);
+    }
+
+    [Fact]
+    public void PunchButton_PressedAgainWhileLanding_ChainsLeftThenUppercut()
+    {
+        var p = SpawnPlayer();
+        var target = Target(new Vector3(0, 1, 1.1f), 1000f);
+        Runtime.Advance(0.3f);
+        Press(Runtime, InputButton.ShotButton);
+        Runtime.Advance(0.2f);
+        Press(Runtime, InputButton.ShotButton);
+        Runtime.Advance(0.35f);
+        Press(Runtime, InputButton.ShotButton);
+        Runtime.Advance(0.8f);
+        Assert.True(Logged("Attacked with a right punch"));
+        Assert.True(Logged("Attacked with a left punch"));
+        Assert.True(Logged("Attacked with a punch up"));
+        Assert.True(target.health.GetVal() < 1000f);
     }
 
     [Fact]

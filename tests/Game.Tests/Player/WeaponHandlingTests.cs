@@ -105,6 +105,22 @@ public sealed class WeaponSwitchTests : EngineTest
     }
 
     [Fact]
+    public void MouseWheel_StopsAtTheLastSlotAndAtUnarmed()
+    {
+        var p = SpawnPlayer();
+        foreach (var w in p.Weapons) w!.Unlocked = true;
+        Runtime.Advance(0.2f);
+        Runtime.Input.Scripted.SetVirtualAxis(ThirdPersonController.ScrollWheelAxis, 0.1f);
+        Runtime.RunFrames(10);
+        Assert.Equal(3, p.WeaponID);
+        Assert.Same(p.Weapons[3], p.WeaponInUse);
+        Runtime.Input.Scripted.SetVirtualAxis(ThirdPersonController.ScrollWheelAxis, -0.1f);
+        Runtime.RunFrames(10);
+        Assert.Equal(-1, p.WeaponID);
+        Assert.Null(p.WeaponInUse);
+    }
+
+    [Fact]
     public void Switch_DipsTheWeaponSoItCannotFireAtOnce()
     {
         var p = SpawnPlayer();

@@ -268,6 +268,32 @@ public sealed class AnimationControllerTests : EngineTest
     }
 
     [Fact]
+    public void UpdateMode_UnscaledTime_KeepsPlayingInSlowMotion()
+    {
+        var (_, scaled, _) = Character(TwoStates());
+        var (_, unscaled, _) = Character(TwoStates(), new Vector3(3, 0, 0));
+        unscaled.UpdateMode = AnimationUpdateMode.UnscaledTime;
+        GameTime.TimeScale = 0.1f;
+        Runtime.Advance(1f);
+        Assert.InRange(scaled.GetNormalizedTime(), 0.09f, 0.11f);
+        Assert.InRange(unscaled.GetNormalizedTime(), 0.98f, 1.02f);
+    }
+
+    [Fact]
+    public void Rebind_RestartsEveryLayerInItsDefaultState()
+    {
+        var (_, anim, _) = Character(TwoStates());
+        anim.SetBool("go", true);
+        Runtime.Advance(1f);
+        Assert.Equal("B", anim.GetCurrentStateName());
+        anim.SetBool("go", false);
+        anim.Rebind();
+        Runtime.RunFrames(1);
+        Assert.Equal("A", anim.GetCurrentStateName());
+        Assert.False(anim.IsInTransition());
+    }
+
+    [Fact]
     public void SteadyStateEvaluation_AllocatesNothing()
     {
         var (_, anim, _) = Character(HumanoidControllers.BuildPlayer());

@@ -107,3 +107,29 @@ public sealed class AnimationEventTests : EngineTest
         Assert.Equal(1, rec.Count("noik"));
     }
 }
+
+public sealed class AnimationCopyTests : EngineTest
+{
+    [Fact]
+    public void CloneOfALiveCharacter_PlaysAndReceivesOnItsOwn()
+    {
+        var (obj, anim, _) = Character(TwoStates());
+        var clip = new ClipBuilder("c", 0.5f, true).Event(0.25f, "reload").Build();
+        var asset = new AnimationControllerAsset("C").AddBool("go");
+        asset.BaseLayer.AddState("Loop", clip);
+        anim.Asset = asset;
+        var rec = obj.AddComponent<EventRecorder>();
+        Runtime.Advance(0.6f);
+        Assert.Equal(1, rec.Count("reload"));
+
+        var copy = SceneObject.Clone(obj, new System.Numerics.Vector3(4, 0, 0), System.Numerics.Quaternion.Identity);
+        var copyAnim = copy.GetComponent<AnimationController>()!;
+        var copyRec = copy.GetComponent<EventRecorder>()!;
+        int before = rec.Count("reload"), copyBefore = copyRec.Count("reload");
+        Runtime.Advance(1f);
+        // Two passes of the clip each: neither speeds up the other's clock nor calls the other's methods.
+        Assert.Equal(before + 2, rec.Count("reload"));
+        Assert.Equal(copyBefore + 2, copyRec.Count("reload"));
+        Assert.Same(copy.Transform.FindDeep("Hips"), copyAnim.GetBoneTransform(HumanBone.Hips));
+    }
+}

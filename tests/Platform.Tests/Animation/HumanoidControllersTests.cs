@@ -182,6 +182,22 @@ public sealed class HumanoidControllersTests : EngineTest
         Assert.InRange(highest, 0.1f, 0.35f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.9f, 0f, 0f)]
+    [InlineData(-0.6f, 0f, 0f)]
+    [InlineData(0f, 0.5f, HumanoidClips.WalkSpeed)]
+    [InlineData(0.5f, 1.5f, HumanoidClips.RunSpeed)]
+    public void Locomotion_RootSpeedFollowsVelocityNotLean(float lean, float velocity, float metresPerSecond)
+    {
+        var (obj, anim, _) = Character(H.BuildPlayer(Clips));
+        var taker = obj.AddComponent<RootMotionTaker>();
+        anim.SetFloat(H.BodyRotation, lean);
+        anim.SetFloat(H.Velocity, velocity);
+        Runtime.Advance(2f);
+        Assert.InRange(taker.Sum.Z / 2f, metresPerSecond * 0.97f - 0.01f, metresPerSecond * 1.03f + 0.01f);
+    }
+
     [Fact]
     public void Pedestrian_HasTheStatesItsCodePlays()
     {

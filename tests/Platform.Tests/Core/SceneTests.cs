@@ -145,3 +145,25 @@ public sealed class SceneTests : EngineTest
     }
 }
 
+
+public sealed class CopierTests : EngineTest
+{
+    private sealed class Spawner : GameComponent
+    {
+        public int Limit = 3;
+        [NonSerialized] public HashSet<string> Seen = new();
+    }
+
+    [Fact]
+    public void Clone_KeepsAuthoredValues_AndGivesNonSerializedStateAFreshValue()
+    {
+        var o = new SceneObject("spawner");
+        var s = o.AddComponent<Spawner>();
+        s.Limit = 7;
+        s.Seen.Add("a");
+        var copy = SceneObject.Clone(o, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).GetComponent<Spawner>()!;
+        Assert.Equal(7, copy.Limit);
+        Assert.Empty(copy.Seen);
+        Assert.NotSame(s.Seen, copy.Seen);
+    }
+}

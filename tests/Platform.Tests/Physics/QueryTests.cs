@@ -158,6 +158,17 @@ public sealed class QueryTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Collider_SizeChangedAtRunTime_ShapeFollows()
+    {
+        var o = StaticBox("Post", Vector3.Zero, new Vector3(1, 1, 1));
+        Runtime.RunFrames(1);
+        Assert.False(Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY));
+        o.GetComponent<BoxCollider>()!.Size = new Vector3(4, 1, 1);
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void MeshCollider_QueryOnlyOnMovingObject_HitByRaysButBodiesPassAndItFollows()
     {
         var shell = new SceneObject("[Mesh Collider Correct]") { Layer = Layers.VehicleMeshCollider };

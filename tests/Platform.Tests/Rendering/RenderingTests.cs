@@ -139,6 +139,24 @@ public sealed class MeshRendererTests : EngineTest
         Assert.DoesNotContain(r, MeshRenderer.Active);
     }
 
+    [Fact]
+    public void CameraMain_IsTheFirstActiveMainCamera_AndFallsBackWhenItGoes()
+    {
+        var first = new SceneObject("Main Camera").AddComponent<Camera>();
+        var side = new SceneObject("Map Camera").AddComponent<Camera>();
+        side.IsMain = false;
+        var second = new SceneObject("Chase Camera").AddComponent<Camera>();
+        Assert.Same(first, Camera.Main);
+        first.SceneObject.SetActive(false);
+        Assert.Same(second, Camera.Main);
+        second.Enabled = false;
+        Assert.Null(Camera.Main);
+        SceneObject.Destroy(second.SceneObject);
+        first.SceneObject.SetActive(true);
+        Runtime.RunFrames(1);
+        Assert.Same(first, Camera.Main);
+    }
+
     [Theory]
     [InlineData(Layers.Walls, 30f, SurfaceStyle.Facade)]
     [InlineData(Layers.Walls, 2f, SurfaceStyle.Plain)]

@@ -38,7 +38,7 @@ public static class DistrictLayout
     /// <summary>The quay strip between the southern road and the water.</summary>
     public const float QuayDepth = 6f;
     public const float WaterLevel = -1.4f;
-    public const float SeaBed = -5f;
+    public const float SeaBed = -2.1f;
     public const float SeaReach = 300f;
     public const float ParkReach = 320f;
 

@@ -155,7 +155,8 @@ public static class TestDistrictScene
         float shore = ShoreZ;
         float seaMinZ = shore - SeaReach;
         K.Slab("Sea Bed", h, new Vector3(q.MinX, SeaBed - 1f, seaMinZ), new Vector3(q.MaxX, SeaBed, shore), new Color(0.3f, 0.35f, 0.3f), Layers.Terrain);
-        K.Slab("Sea", h, new Vector3(q.MinX, SeaBed, seaMinZ), new Vector3(q.MaxX, WaterLevel, shore), Sea, Layers.Water, solid: false, SurfaceStyle.Water);
+        // A shallow harbour: whoever falls in lies just under the surface, where the death view can see him.
+        K.Slab("Sea", h, new Vector3(q.MinX, WaterLevel - 0.1f, seaMinZ), new Vector3(q.MaxX, WaterLevel, shore), Sea, Layers.Water, solid: false, SurfaceStyle.Water);
         K.Slab("Sea Edge", h, new Vector3(q.MinX, WaterLevel, shore - 1.2f), new Vector3(q.MaxX, WaterLevel + 0.01f, shore), SeaEdge, Layers.Water, solid: false, SurfaceStyle.Water);
         K.Volume("Sea Dead Zone", "DeadZone", h, new Vector3(q.MinX, SeaBed, seaMinZ), new Vector3(q.MaxX, WaterLevel + 0.3f, shore - 0.3f));
 
@@ -282,6 +283,22 @@ public static class TestDistrictScene
                 Tree(f, new Vector3(b.MaxX - 0.4f, KerbHeight, c.Y + t));
             }
         }
+        // Traffic lights on the corners of the yard, facing the junctions.
+        var yard = Yard.Inset(0.8f);
+        TrafficLight(f, new Vector3(yard.MinX, KerbHeight, yard.MinZ), 225f);
+        TrafficLight(f, new Vector3(yard.MaxX, KerbHeight, yard.MinZ), 135f);
+        TrafficLight(f, new Vector3(yard.MinX, KerbHeight, yard.MaxZ), 315f);
+        TrafficLight(f, new Vector3(yard.MaxX, KerbHeight, yard.MaxZ), 45f);
+        // Benches along the pavements, facing the street.
+        foreach (var c in BlockCentres())
+        {
+            var b = Block(c).Inset(1.4f);
+            Bench(f, new Vector3(c.X - 15f, KerbHeight, b.MinZ), 180f);
+            Bench(f, new Vector3(c.X + 15f, KerbHeight, b.MaxZ), 0f);
+        }
+        Billboard(f, new Vector3(YardCentre.X - 22f, KerbHeight, YardCentre.Y + 29f), 180f, new Color(0.98f, 0.62f, 0.15f));
+        Billboard(f, new Vector3(Streets.MaxX + 10f, 0.12f, YardCentre.Y + 20f), -90f, new Color(0.2f, 0.6f, 0.95f));
+
         // The park beyond the streets.
         for (int i = 0; i < 14; i++)
         {
@@ -304,6 +321,55 @@ public static class TestDistrictScene
         var col = lamp.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, height / 2, 0);
         col.Size = new Vector3(0.2f, height, 0.2f);
+    }
+
+    /// <summary>A traffic light on the corner: pole and a dark head with its three lamps toward <paramref name="yaw"/>.</summary>
+    private static void TrafficLight(Transform parent, Vector3 foot, float yaw)
+    {
+        var o = new SceneObject("Traffic Light") { Layer = Layers.Default };
+        o.Transform.SetParent(parent, false);
+        o.Transform.SetPositionAndRotation(foot, MathUtil.Euler(0f, yaw, 0f));
+        Part(o, PrimitiveShape.Cylinder, new Vector3(0, 1.8f, 0), new Vector3(0.13f, 3.6f, 0.13f), LampPost);
+        Part(o, PrimitiveShape.Box, new Vector3(0, 3.3f, 0.1f), new Vector3(0.32f, 0.9f, 0.22f), new Color(0.12f, 0.12f, 0.13f));
+        Color[] lamps = [new(0.95f, 0.2f, 0.15f), new(0.35f, 0.3f, 0.1f), new(0.15f, 0.3f, 0.15f)];
+        for (int i = 0; i < 3; i++)
+            Part(o, PrimitiveShape.Sphere, new Vector3(0, 3.6f - i * 0.28f, 0.22f), new Vector3(0.18f), lamps[i], i == 0 ? SurfaceStyle.Emissive : SurfaceStyle.Plain);
+        var col = o.AddComponent<BoxCollider>();
+        col.Center = new Vector3(0, 1.8f, 0);
+        col.Size = new Vector3(0.16f, 3.6f, 0.16f);
+    }
+
+    /// <summary>A wooden bench with its seat facing <paramref name="yaw"/>.</summary>
+    private static void Bench(Transform parent, Vector3 foot, float yaw)
+    {
+        var wood = new Color(0.6f, 0.42f, 0.26f);
+        var o = new SceneObject("Bench") { Layer = Layers.Default };
+        o.Transform.SetParent(parent, false);
+        o.Transform.SetPositionAndRotation(foot, MathUtil.Euler(0f, yaw, 0f));
+        Part(o, PrimitiveShape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.7f, 0.07f, 0.45f), wood);
+        Part(o, PrimitiveShape.Box, new Vector3(0, 0.75f, -0.2f), new Vector3(1.7f, 0.35f, 0.05f), wood);
+        Part(o, PrimitiveShape.Box, new Vector3(-0.7f, 0.22f, 0), new Vector3(0.07f, 0.45f, 0.4f), LampPost);
+        Part(o, PrimitiveShape.Box, new Vector3(0.7f, 0.22f, 0), new Vector3(0.07f, 0.45f, 0.4f), LampPost);
+        var col = o.AddComponent<BoxCollider>();
+        col.Center = new Vector3(0, 0.45f, -0.02f);
+        col.Size = new Vector3(1.7f, 0.9f, 0.5f);
+    }
+
+    /// <summary>A billboard on two posts, its bright panel facing <paramref name="yaw"/>.</summary>
+    private static void Billboard(Transform parent, Vector3 foot, float yaw, Color panel)
+    {
+        var o = new SceneObject("Billboard") { Layer = Layers.Walls };
+        o.Transform.SetParent(parent, false);
+        o.Transform.SetPositionAndRotation(foot, MathUtil.Euler(0f, yaw + 180f, 0f));
+        Part(o, PrimitiveShape.Box, new Vector3(-2.4f, 2.5f, 0.2f), new Vector3(0.2f, 5f, 0.2f), LampPost);
+        Part(o, PrimitiveShape.Box, new Vector3(2.4f, 2.5f, 0.2f), new Vector3(0.2f, 5f, 0.2f), LampPost);
+        Part(o, PrimitiveShape.Box, new Vector3(0, 5.2f, 0), new Vector3(6.4f, 3.2f, 0.25f), new Color(0.92f, 0.92f, 0.9f));
+        Part(o, PrimitiveShape.Box, new Vector3(0, 5.2f, -0.14f), new Vector3(5.9f, 2.7f, 0.04f), panel, SurfaceStyle.Emissive);
+        Part(o, PrimitiveShape.Box, new Vector3(-1.2f, 5.6f, -0.17f), new Vector3(2.6f, 0.5f, 0.02f), Color.White, SurfaceStyle.Emissive);
+        Part(o, PrimitiveShape.Box, new Vector3(-1.6f, 4.9f, -0.17f), new Vector3(1.8f, 0.3f, 0.02f), Color.White, SurfaceStyle.Emissive);
+        var col = o.AddComponent<BoxCollider>();
+        col.Center = new Vector3(0, 3.4f, 0.1f);
+        col.Size = new Vector3(6.4f, 6.8f, 0.4f);
     }
 
     /// <summary>A tree: a trunk with a sphere or cone canopy, slightly varied.</summary>
@@ -483,6 +549,7 @@ public static class TestDistrictScene
         mr.Offset = new Vector3(0, 0.24f, -1.15f);
         mr.Color = new Color(0.85f, 0.15f, 0.12f);
 
+        root.AddComponent<BlobShadow>().Radius = 0.45f;
         var dummy = root.AddComponent<TrainingDummy>();
         dummy.Body = body.Transform;
         dummy.Skin = torso;

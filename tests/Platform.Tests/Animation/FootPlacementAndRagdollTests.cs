@@ -15,7 +15,7 @@ internal sealed class LeftFootClaimer : GameComponent
     }
 }
 
-public sealed class KitStandInTests : EngineTest
+public sealed class FootPlacementAndHolderTests : EngineTest
 {
     /// <summary>Ground at height 0, except a step of <paramref name="step"/> metres for x below 0 (under the left foot).</summary>
     private static GroundProbe Step(float step) => (Vector3 origin, Vector3 dir, float max, out Vector3 point, out Vector3 normal) =>
