@@ -29,7 +29,7 @@ public sealed class PlayerBench : IQuickBench
             var (without, withoutBytes) = Measure(n, frames, controllersOn: false);
             var (hooks, hookBytes, allocFrames) = MeasureHooks(n, frames);
             Console.WriteLine($"  {n,3} characters: controller hooks alone {hooks / n,7:F2} us per character per frame, {hookBytes,8:F1} bytes per frame " +
-                              $"({allocFrames} of {frames} frames allocated: footstep sounds and jump timers)");
+                              $"({allocFrames} of {frames} frames allocated, all in the engine: a timed call per jump, sound voices)");
             Console.WriteLine($"  {n,3} characters: {withCtl / n,8:F2} us per character per frame " +
                               $"(controllers off: {without / n,7:F2}, controller share: {(withCtl - without) / n,7:F2}), " +
                               $"{withBytes,8:F1} bytes per frame (controllers off: {withoutBytes:F1})");

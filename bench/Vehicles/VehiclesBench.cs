@@ -32,7 +32,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         Console.WriteLine("warming up (4 s each)...");
         WarmUp(() => new Ours());
         WarmUp(() => new Raw());
-        double oursBest = double.MaxValue, rawBest = double.MaxValue, oursBytes = 0, laps = 0, offRing = 0;
+        double oursBest = double.MaxValue, bareBest = double.MaxValue, rawBest = double.MaxValue, oursBytes = 0, laps = 0, offRing = 0;
         for (int round = 0; round < 3; round++)
         {
             var ours = new Ours();
@@ -40,6 +40,10 @@ public sealed class VehiclesQuickBench : IQuickBench
             laps = ours.Laps;
             offRing = ours.MeanDistanceFromRing;
             ours.Dispose();
+            var bare = new Ours(withCorrection: false);
+            var (b, _) = Measure(bare, steps);
+            bare.Dispose();
+            bareBest = Math.Min(bareBest, b);
             var raw = new Raw();
             var (r, _) = Measure(raw, steps);
             raw.Dispose();
@@ -50,8 +54,10 @@ public sealed class VehiclesQuickBench : IQuickBench
         double perCarOurs = oursBest * 1000.0 / Cars, perCarRaw = rawBest * 1000.0 / Cars;
         Console.WriteLine($"ours (vehicles on wheels)  : {oursBest:F3} ms per step = {perCarOurs:F2} us per car per step, {oursBytes:F0} B allocated per step");
         Console.WriteLine($"   cars drove {laps:F2} laps on average, {offRing:F1} m from the ring line at the end");
+        Console.WriteLine($"ours without the exact correction colliders: {bareBest:F3} ms per step = {bareBest * 1000.0 / Cars:F2} us per car per step");
         Console.WriteLine($"raw Jitter2 (same bodies)  : {rawBest:F3} ms per step = {perCarRaw:F2} us per car per step");
-        Console.WriteLine($"ratio ours/raw: {oursBest / rawBest:F2}x; wheels and vehicle logic add {(oursBest - rawBest) / rawBest * 100.0:F0}% on top of the raw step");
+        Console.WriteLine($"ratio ours/raw: {oursBest / rawBest:F2}x (without correction colliders {bareBest / rawBest:F2}x); " +
+                          $"wheels and vehicle logic add {(bareBest - rawBest) * 1000.0 / Cars:F2} us per car per step, the moving exact colliders {(oursBest - bareBest) * 1000.0 / Cars:F2} us more");
         return 0;
     }
 
@@ -81,12 +87,12 @@ public sealed class VehiclesQuickBench : IQuickBench
         return ((t1 - t0) * 1000.0 / Stopwatch.Frequency / steps, (double)(b1 - b0) / steps);
     }
 
-    /// <summary>Car i's place on the ring, heading along it (clockwise seen from above: toward +x at the south).</summary>
+    /// <summary>Car i's place on the ring, heading along it with the centre on its right (toward -x at the south).</summary>
     private static (Vector3 position, float yaw) RingSpot(int i)
     {
         float a = 2f * MathF.PI * i / Cars;
         var p = new Vector3(MathF.Sin(a) * RingRadius, 0f, -MathF.Cos(a) * RingRadius);
-        float yaw = 90f + a * MathUtil.Rad2Deg;
+        float yaw = -90f - a * MathUtil.Rad2Deg;
         return (p, yaw);
     }
 
@@ -97,7 +103,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         private double _turned;
         private readonly float[] _lastYaw = new float[Cars];
 
-        public Ours()
+        public Ours(bool withCorrection = true)
         {
             _rt.RethrowExceptions = false;
             var g = new SceneObject("Road") { Layer = Layers.Terrain, Tag = "ground" };
@@ -112,12 +118,11 @@ public sealed class VehiclesQuickBench : IQuickBench
             }
             _rt.RunFrames(1);
             foreach (var c in _cars) c.SetVehicleOn(true);
-            var exp = Environment.GetEnvironmentVariable("VEXP") ?? "";
-            if (exp.Contains("nomesh")) foreach (var c in _cars) SceneObject.Destroy(c.MeshColliderCorrect!.SceneObject);
-            if (exp.Contains("notrig")) foreach (var c in _cars) foreach (var col in c.SceneObject.GetComponentsInChildren<Collider>()) if (col.IsTrigger) SceneObject.Destroy(col);
-            if (exp.Contains("noover")) foreach (var c in _cars) c.CheckOverturned = false;
-            if (exp.Contains("novehicle")) foreach (var c in _cars) c.Enabled = false;
-            _rt.RunFrames(1);
+            if (!withCorrection)
+            {
+                foreach (var c in _cars) SceneObject.Destroy(c.MeshColliderCorrect!.SceneObject);
+                _rt.RunFrames(1);
+            }
         }
 
         public void Step()
@@ -127,7 +132,7 @@ public sealed class VehiclesQuickBench : IQuickBench
             foreach (var c in _cars) speed += c.rb!.Speed;
             speed /= Cars;
             float steer = MathF.Atan(2.7f / RingRadius) * MathUtil.Rad2Deg / 36f;
-            _rt.Input.Scripted.SetAxis(InputAxis.MoveHorizontal, steer * 1.35f);
+            _rt.Input.Scripted.SetAxis(InputAxis.MoveHorizontal, steer);
             _rt.Input.Scripted.SetAxis(InputAxis.MoveVertical, speed < CruiseSpeed ? 0.6f : 0.05f);
             _rt.RunFrames(1);
             for (int i = 0; i < Cars; i++)

@@ -49,14 +49,15 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         UiSystem.WorldToScreen = WorldToScreen;
     }
 
-    /// <summary>Where a world point shows on screen and how many pixels a metre covers there.</summary>
-    private static (Vector2 Screen, float PixelsPerMetre)? WorldToScreen(Vector3 p)
+    /// <summary>Where a world point shows on screen and how many pixels a metre covers there; null when out of view or behind a building.</summary>
+    private (Vector2 Screen, float PixelsPerMetre)? WorldToScreen(Vector3 p)
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         var view = SceneRenderer.ViewOf(Platform.Camera.Main);
         var fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);
         float depth = Vector3.Dot(p - view.Position, fwd);
         if (depth <= view.Near || depth >= view.Far) return null;
+        if (_scene.IsHidden(view.Position, p)) return null;
         var cam = RlSpace.Camera(view.Position, view.Rotation, view.Fov);
         var screen = Raylib.GetWorldToScreenEx(RlSpace.Point(p), cam, w, h);
         float ppm = h * 0.5f / (depth * MathF.Tan(view.Fov * 0.5f * MathUtil.Deg2Rad));

@@ -37,6 +37,8 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
+    private const int SpaceKeyCode = 32;
+
     public bool CursorLocked => _locked;
 
     public void Poll()
@@ -46,11 +48,17 @@ internal sealed class RaylibInput : IInputSource
         float wheel = Raylib.GetMouseWheelMove();
         if (!float.IsFinite(wheel)) wheel = 0f;
 
+        // While driving, the Space key is the brake: it must not also count as "Jump", which is the throttle then.
+        bool driving = GameRuntime.Current?.Input.Driving == true;
         foreach (var name in InputBindings.ButtonNames)
         {
             bool held = false;
             if (_bindings.Buttons.TryGetValue(name, out var sources))
-                foreach (var s in sources) held |= IsHeld(s, pad, wheel);
+                foreach (var s in sources)
+                {
+                    if (driving && name == "Jump" && s.Kind == SourceKind.Key && s.Code == SpaceKeyCode) continue;
+                    held |= IsHeld(s, pad, wheel);
+                }
             _buttons[name] = held;
         }
         // With the cursor free, clicks belong to the interface (or grab the mouse), never to the gun.

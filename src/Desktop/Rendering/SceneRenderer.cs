@@ -140,6 +140,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 ClosestPoint(in Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
 
+    /// <summary>
+    /// Whether static boxes hide <paramref name="to"/> from <paramref name="from"/>, sampled every few metres
+    /// (world-space labels are drawn over the scene, so buildings must hide them here).
+    /// </summary>
+    public bool IsHidden(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (!(len > 2f) || !float.IsFinite(len)) return false;
+        const float step = 2.5f;
+        int n = Math.Min(400, (int)(len / step));
+        for (int i = 1; i < n; i++)
+        {
+            var p = from + d * (i * step / len);
+            if (len - i * step < 1.5f) break;
+            if (_heights.GroundBelow(p.X, p.Z, float.MaxValue, float.NegativeInfinity) > p.Y) return true;
+        }
+        return false;
+    }
+
     private void SetFrameUniforms(Vector3 viewPos, float far)
     {
         var (dir, sun) = RenderSettings.Sun();
@@ -183,7 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void RefreshBatches()
     {
         int version = MeshRenderer.StaticVersion;
-        if (version == _batchVersion) return;
+        if (version == _batchVersion && !StaticMoved()) return;
         int frame = GameTime.FrameCount;
         // While a scene is still being built the set changes every frame: merge at most every few frames.
         bool recent = _lastRebuildFrame != int.MinValue && frame >= _lastRebuildFrame && frame - _lastRebuildFrame < RebuildIntervalFrames;
@@ -192,6 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batchVersion = version;
 
         _batched.Clear();
+        _batchedTransforms.Clear();
         _heights = new StaticHeightField();
         var byCell = new Dictionary<(int, int), (long Signature, List<StaticBatcher.Item> Items)>();
         foreach (var r in MeshRenderer.Active)
@@ -203,11 +224,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var key = StaticBatcher.CellOf(item, BatchCellSize);
             if (!byCell.TryGetValue(key, out var cell)) cell = (0L, new List<StaticBatcher.Item>());
             // Order-free signature of the cell: who is in it and how each is painted.
-            long h = unchecked(r.InstanceId * (long)0x9E3779B97F4A7C15UL + r.PaintVersion * 0x632BE59BD9B4E019L + mesh.Version);
+            long h = unchecked(r.InstanceId * (long)0x9E3779B97F4A7C15UL + r.PaintVersion * 0x632BE59BD9B4E019L + mesh.Version * 0x2545F4914F6CDD1DL + r.Transform.Version);
             cell.Signature = unchecked(cell.Signature + (h ^ (h >> 29)));
             cell.Items.Add(item);
             byCell[key] = cell;
             _batched.Add(r);
+            _batchedTransforms.Add((r.Transform, r.Transform.Version));
             if (r.Mesh is null && r.Shape == PrimitiveShape.Box) _heights.Add(r.WorldBounds);
         }
 
@@ -231,6 +253,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly Dictionary<(int, int), (long Signature, int Count, List<(RMesh Mesh, Bounds Bounds, int Vertices)> Meshes)> _cells = new();
+    private readonly List<(Platform.Transform Transform, int Version)> _batchedTransforms = new();
+
+    /// <summary>Static geometry should not move, but when it does (placed late, carried by a parent) its cell is merged again.</summary>
+    private bool StaticMoved()
+    {
+        foreach (var (t, v) in _batchedTransforms)
+            if (t.Version != v) return true;
+        return false;
+    }
 
     /// <summary>Footprint of a moving body's renderers in its own frame, refreshed now and then.</summary>
     private readonly record struct Footprint(float HalfX, float HalfZ, float Bottom, int Frame);

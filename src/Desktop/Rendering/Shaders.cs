@@ -62,6 +62,7 @@ internal static class Shaders
             vec4 base = fragColor * colDiffuse;
             vec3 albedo = base.rgb;
             float spec = 0.0;
+            float glass = 0.0;
             vec3 color;
             if (fragStyle == 4) {
                 color = albedo;                           // lamps and screens glow on their own
@@ -74,14 +75,16 @@ internal static class Shaders
                         float storey = fract((fragPos.y - 0.6) / 3.4);
                         float along = abs(n.x) > abs(n.z) ? fragPos.z : fragPos.x;
                         float bay = fract(along / 3.0);
-                        float w = step(0.32, storey) * step(storey, 0.78) * step(0.12, bay) * step(bay, 0.88);
-                        albedo = mix(albedo, vec3(0.55, 0.68, 0.80), w * 0.75);
+                        float w = step(0.30, storey) * step(storey, 0.80) * step(0.08, bay) * step(bay, 0.92);
+                        // Window bands read as lighter stripes: pale glass that also catches the sky.
+                        albedo = mix(albedo, vec3(0.80, 0.87, 0.96), w * 0.7);
+                        glass = w;
                         spec = w * 0.35;
                     }
                 } else if (fragStyle == 3) {
                     spec = 0.5;
                 }
-                color = albedo * fragLight;
+                color = albedo * fragLight + fogColor * glass * 0.12;
                 if (spec > 0.0) {
                     vec3 v = normalize(viewPos - fragPos);
                     vec3 h = normalize(v - sunDir);

@@ -32,6 +32,7 @@ internal static class CityScene
         foreach (var p in TestDistrict.TestDistrictScene.Build(scene)) yield return p * 0.95f;
         Menus.PauseMenuUi.Build();
         Menus.GameOverUi.Build();
+        if (Core.GameBootstrap.Options.Mobile) Hud.MobilePanels.Build();
         // Back to the menu a few seconds after death, with the game-over panel showing meanwhile.
         var controller = new SceneObject("Scene Controller").AddComponent<Scenes.SceneController>();
         controller.ResetLevelWhenPlayerDie = true;

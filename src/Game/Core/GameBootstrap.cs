@@ -21,6 +21,8 @@ public static class GameBootstrap
         Options = options;
         SceneManager.SetBuildList(GameScenes.BuildList());
         StateSections.Register();
+        if (GameRuntime.Current is { } rt)
+            rt.Input.DrivingProbe = static () => PlayerReferenceManager.instance?.GetPlayerController() is { IsDriving: true };
     }
 
     [RuntimeReset]

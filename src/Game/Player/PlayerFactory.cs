@@ -26,6 +26,7 @@ public static class PlayerFactory
     public const float PunchDamage = 12f;
     public const float StartingHealth = 100f;
     public const int SlotCount = 4;
+    public const string GroundTag = "ground";
 
     /// <summary>Layers the body stands on, bumps into and punches.</summary>
     public static LayerMask GroundLayers => LayerMask.Of(Layers.Default, Layers.Terrain, Layers.Walls, Layers.Vehicle,
@@ -134,26 +135,32 @@ public static class PlayerFactory
         tpc.Weapons = carried;
         tpc.HumanoidSpine = rig.Bone(HumanBone.UpperChest);
         tpc.PunchCollisionParticle = BulletTemplates.Impact;
+        // Streets, pavements and floors are tagged "ground"; untagged props sound hard as well.
+        tpc.FootstepAudioClips.Add(new FootstepAudios { SurfaceTag = GroundTag, AudioClips = { AudioClips.Footstep(Surface.Concrete), AudioClips.Footstep(Surface.Gravel) } });
         tpc.FootstepAudioClips.Add(new FootstepAudios { SurfaceTag = SceneObject.Untagged, AudioClips = { AudioClips.Footstep(Surface.Concrete) } });
-        tpc.FootstepAudioClips.Add(new FootstepAudios { SurfaceTag = "ground", AudioClips = { AudioClips.Footstep(Surface.Grass) } });
     }
 
     // ---------------------------------------------------------------- guns
 
     private readonly record struct GunSpec(
         string Name, WeaponFireMode Fire, WeaponAimMode Aim, float Damage, int Magazine, int Reserve, float FireRate,
-        float Loss, float Precision, float Fov, Vector3 Size, Vector3 Holder, Color Color, float BulletSpeed, float Recoil, bool TwoHanded);
+        float Loss, float Precision, float Fov, Vector3 Size, Vector3 Holder, Color Color, float BulletSpeed, float Recoil, bool TwoHanded,
+        Vector3 Sight);
 
     private static GunSpec Spec(GunKind kind) => kind switch
     {
         GunKind.Pistol => new("Pistol", WeaponFireMode.SemiAuto, WeaponAimMode.CameraApproach, 20f, 12, 48, 0.3f,
-            0.04f, 3f, 40f, new(0.05f, 0.12f, 0.24f), new(0.2f, -0.05f, 0.42f), new(0.22f, 0.22f, 0.24f), 140f, 0.06f, false),
+            0.04f, 3f, 40f, new(0.05f, 0.12f, 0.24f), new(0.2f, -0.05f, 0.42f), new(0.22f, 0.22f, 0.24f), 140f, 0.06f, false,
+            new(-0.05f, 0.17f, -0.35f)),
         GunKind.Rifle => new("Rifle", WeaponFireMode.Auto, WeaponAimMode.CameraApproach, 14f, 30, 90, 0.11f,
-            0.03f, 4f, 35f, new(0.06f, 0.14f, 0.8f), new(0.17f, -0.08f, 0.3f), new(0.25f, 0.3f, 0.22f), 180f, 0.05f, true),
+            0.03f, 4f, 35f, new(0.06f, 0.14f, 0.8f), new(0.17f, -0.08f, 0.3f), new(0.25f, 0.3f, 0.22f), 180f, 0.05f, true,
+            new(-0.06f, 0.2f, -0.3f)),
         GunKind.Shotgun => new("Shotgun", WeaponFireMode.Shotgun, WeaponAimMode.CameraApproach, 11f, 6, 30, 0.85f,
-            0.05f, 2f, 40f, new(0.07f, 0.12f, 0.85f), new(0.17f, -0.08f, 0.3f), new(0.4f, 0.26f, 0.16f), 150f, 0.14f, true),
+            0.05f, 2f, 40f, new(0.07f, 0.12f, 0.85f), new(0.17f, -0.08f, 0.3f), new(0.4f, 0.26f, 0.16f), 150f, 0.14f, true,
+            new(-0.06f, 0.2f, -0.3f)),
         _ => new("Sniper", WeaponFireMode.BoltAction, WeaponAimMode.Scope, 90f, 5, 20, 1.2f,
-            0.02f, 2f, 12f, new(0.06f, 0.14f, 1.1f), new(0.17f, -0.08f, 0.3f), new(0.2f, 0.24f, 0.3f), 260f, 0.16f, true),
+            0.02f, 2f, 12f, new(0.06f, 0.14f, 1.1f), new(0.17f, -0.08f, 0.3f), new(0.2f, 0.24f, 0.3f), 260f, 0.16f, true,
+            new(0f, 0.16f, 0.1f)),
     };
 
     /// <summary>The gun model, muzzle, slide, grips and its Weapon component.</summary>
@@ -200,6 +207,8 @@ public static class PlayerFactory
         w.LossOfAccuracyPerShot = s.Loss;
         w.Precision = s.Precision;
         w.CameraFOV = s.Fov;
+        // Just above and behind the sights, so the gun sits low in the aimed view.
+        w.CameraAimingPosition = s.Sight;
         w.RecoilForce = s.Recoil * 0.5f;
         w.RecoilForceRotation = s.Recoil * 60f;
         w.SliderMovementOffset = kind == GunKind.Pistol ? 0.04f : 0.06f;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player.Motion;
 using CitySandbox.Platform;
@@ -144,8 +142,6 @@ public sealed partial class ThirdPersonController : GameComponent
         DirectionTransform = CreateHiddenChild("Direction Transform");
         IKPositionLeftHand = CreateHiddenChild("Left Hand IK Target");
         IKPositionRightHand = CreateHiddenChild("Right Hand IK Target");
-
-        StateReport.AddSection("player", ReportSection);
     }
 
     /// <summary>One line per missing collaborator; the character still runs, skipping what needs it.</summary>
@@ -155,33 +151,6 @@ public sealed partial class ThirdPersonController : GameComponent
         if (anim == null) Log.Warning($"{Name}: the character has no AnimationController; it moves without animation");
         if (!IsAlive(MyCamera)) Log.Warning($"{Name}: no enabled camera in the scene; moving relative to the character");
         if (!IsAlive(MyPivotCamera)) Log.Warning($"{Name}: no camera rig in the scene; no slow motion, shake or pick-up reach from it");
-    }
-
-    /// <summary>The player's part of the automation state report: the registry's player, else the first in the scene.</summary>
-    private static JsonNode? ReportSection()
-    {
-        var p = PlayerReferenceManager.instance?.GetPlayerController() ?? SceneObject.FindFirstOfType<ThirdPersonController>();
-        if (!IsAlive(p)) return null;
-        var w = IsAlive(p.WeaponInUse) ? p.WeaponInUse : null;
-        return new JsonObject
-        {
-            ["position"] = StateReport.Vector(p.Transform.Position),
-            ["yaw"] = StateReport.Round(p.Transform.EulerAngles.Y),
-            ["velocity"] = StateReport.Vector(p.rb != null ? p.rb.Velocity : Vector3.Zero),
-            ["health"] = StateReport.Round(p._damageable != null ? p._damageable.health.GetVal() : p.Health),
-            ["IsDead"] = p.IsDead,
-            ["IsGrounded"] = p.IsGrounded,
-            ["IsRunning"] = p.IsRunning,
-            ["IsCrouched"] = p.IsCrouched,
-            ["IsJumping"] = p.IsJumping,
-            ["IsRolling"] = p.IsRolling,
-            ["IsArmed"] = p.IsArmed,
-            ["IsAiming"] = p.IsAiming,
-            ["IsDriving"] = p.IsDriving,
-            ["WeaponID"] = p.WeaponID,
-            ["magazine"] = w?.BulletsAmounts ?? 0,
-            ["reserve"] = w?.TotalBullets ?? 0,
-        };
     }
 
     public override void OnFrame()

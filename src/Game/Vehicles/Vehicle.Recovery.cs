@@ -16,6 +16,16 @@ public sealed partial class Vehicle
     {
         if (!CheckOverturned) return;
         var t = Transform;
+        float roll = OverturnDetector.SignedRoll(t.Rotation);
+        // Upright vehicles (nearly all of them, nearly always) need no overlap test.
+        bool touches = !OverturnDetector.IsUpright(roll) && RoofTouchesGround(t);
+        var (overturned, turn) = OverturnDetector.Decide(roll, touches, IsOverturned);
+        IsOverturned = overturned;
+        if (turn) t.Rotation = OverturnDetector.TurnUpright(t.Rotation, GameTime.DeltaTime * OverturnDetector.RightingRate);
+    }
+
+    private bool RoofTouchesGround(Transform t)
+    {
         var centre = t.Position + t.Up * OverturnedCheckOfsset.Y + t.Right * OverturnedCheckOfsset.X + t.Forward * OverturnedCheckOfsset.Z;
         int n = Physics.OverlapBox(centre, Vector3.Abs(OverturnedCheckScale), _overlaps, t.Rotation, WhatIsGround, QueryTriggerInteraction.Ignore);
         bool touches = false;
@@ -25,10 +35,7 @@ public sealed partial class Vehicle
             if (IsAlive(_overlaps[i]) && !_overlaps[i].Transform.IsChildOf(t)) touches = true;
             _overlaps[i] = null!;
         }
-        float roll = OverturnDetector.SignedRoll(t.Rotation);
-        var (overturned, turn) = OverturnDetector.Decide(roll, touches, IsOverturned);
-        IsOverturned = overturned;
-        if (turn) t.Rotation = OverturnDetector.TurnUpright(t.Rotation, GameTime.DeltaTime * OverturnDetector.RightingRate);
+        return touches;
     }
 
     /// <summary>Builds the invisible exact collider of the body mesh, once.</summary>
@@ -45,7 +52,6 @@ public sealed partial class Vehicle
         clone.Transform.LocalScale = VehicleMesh.Transform.LossyScale;
         foreach (var child in clone.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
         foreach (var c in clone.GetComponents<Collider>()) RemoveNow(c);
-        if (Environment.GetEnvironmentVariable("VEXP")?.Contains("kin") == true) { var kb = clone.AddComponent<Rigidbody>(); kb.IsKinematic = true; kb.UseGravity = false; }
         var mesh = clone.AddComponent<MeshCollider>();
         mesh.QueryOnly = true;
         if (source != null) SetMeshFrom(mesh, source);
@@ -55,7 +61,7 @@ public sealed partial class Vehicle
         clone.Layer = Layers.VehicleMeshCollider;
         // Components copied from the body (the renderer, paint) must not draw or act on the invisible copy.
         foreach (var c in clone.Components.ToArray())
-            if (c is not MeshCollider and not CorrectionContactReparent and not Rigidbody) RemoveNow(c);
+            if (c is not MeshCollider and not CorrectionContactReparent) RemoveNow(c);
         if (!IsActiveAndEnabled) clone.SetActive(false);
     }
 
@@ -63,9 +69,13 @@ public sealed partial class Vehicle
     public void UpdateMeshColliderCorrection()
     {
         if (!IsAlive(MeshColliderCorrect) || !IsAlive(VehicleMesh)) return;
-        var krb = MeshColliderCorrect.GetComponent<Rigidbody>();
-        if (krb != null) { krb.MovePosition(VehicleMesh.Transform.Position); krb.MoveRotation(VehicleMesh.Transform.Rotation); return; }
-        MeshColliderCorrect.Transform.SetPositionAndRotation(VehicleMesh.Transform.Position, VehicleMesh.Transform.Rotation);
+        var t = MeshColliderCorrect.Transform;
+        var position = VehicleMesh.Transform.Position;
+        var rotation = VehicleMesh.Transform.Rotation;
+        // Every move of the exact mesh re-files each of its triangles in the physics world: a parked
+        // vehicle's collider is left where it already is.
+        if (Vector3.DistanceSquared(t.Position, position) < 1e-10f && MathF.Abs(Quaternion.Dot(t.Rotation, rotation)) > 1f - 1e-7f) return;
+        t.SetPositionAndRotation(position, rotation);
     }
 
     private void SetCorrectionActive(bool active)

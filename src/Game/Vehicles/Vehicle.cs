@@ -6,6 +6,9 @@ using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Vehicles;
 
+/// <summary>The airplane controller: an airplane vehicle toggles it whenever the player's seat state is handed over.</summary>
+public interface IAirplaneController;
+
 /// <summary>
 /// The component on every drivable object. For cars and motorcycles it is the whole driving model (controls,
 /// wheels, speed cap, anti-roll, motorcycle lean, the hard-crash rule); for the other types it is the record
@@ -106,17 +109,33 @@ public sealed partial class Vehicle : GameComponent
         return false;
     }
 
-    public override void OnActivated() => SetCorrectionActive(true);
+    public override void OnActivated()
+    {
+        SetCorrectionActive(true);
+        // Detached again once driving resumes (the first detach happens at begin).
+        if (HasBegun && !_inert && PivotAttachedHere) MotorcycleBodyPivot!.SetParent(null, true);
+    }
 
-    public override void OnDeactivated() => SetCorrectionActive(false);
+    public override void OnDeactivated()
+    {
+        SetCorrectionActive(false);
+        // Nothing moves the free body pivot while the vehicle is off (traffic AI, a hidden vehicle): it rides
+        // along as a child meanwhile instead of being left behind.
+        if (!IsDestroyed && PivotIsFree && IsAlive(SceneObject) && !SceneObject.IsDestroyed) MotorcycleBodyPivot!.SetParent(Transform, true);
+    }
+
+    private bool PivotIsFree => TypeOfVehicle == VehicleType.Motorcycle && MotorcycleBodyPivot != null &&
+                                IsAlive(MotorcycleBodyPivot.SceneObject) && MotorcycleBodyPivot.Parent == null;
+
+    private bool PivotAttachedHere => TypeOfVehicle == VehicleType.Motorcycle && MotorcycleBodyPivot != null &&
+                                      IsAlive(MotorcycleBodyPivot.SceneObject) && ReferenceEquals(MotorcycleBodyPivot.Parent, Transform);
 
     public override void OnRemoved()
     {
         // The correction collider lives outside the vehicle hierarchy: it goes with the vehicle, or it would
         // stay behind as an invisible car-shaped wall stopping bullets.
         if (IsAlive(MeshColliderCorrect)) SceneObject.Destroy(MeshColliderCorrect.SceneObject);
-        if (MotorcycleBodyPivot != null && IsAlive(MotorcycleBodyPivot.SceneObject) && MotorcycleBodyPivot.Parent == null)
-            SceneObject.Destroy(MotorcycleBodyPivot.SceneObject);
+        if (PivotIsFree) SceneObject.Destroy(MotorcycleBodyPivot!.SceneObject);
     }
 
     public override void OnFrame()
@@ -179,6 +198,12 @@ public sealed partial class Vehicle : GameComponent
             if (TypeOfVehicle == VehicleType.Motorcycle) rig.DistanceMotocycleDriving = cameraData.cameraDistance;
             else rig.DistanceCarDriving = cameraData.cameraDistance;
         }
+        if (TypeOfVehicle == VehicleType.Airplane && GetComponent<IAirplaneController>() is GameComponent airplane)
+        {
+            // Off and on again at once: its deactivation and activation hooks run, it stays enabled.
+            airplane.Enabled = false;
+            airplane.Enabled = true;
+        }
     }
 
     public bool GetVehicleStatus() => IsOn;
@@ -199,6 +224,8 @@ public sealed partial class Vehicle : GameComponent
         if (!IsOn || !KillPlayerWhenHitsTooHard || rb == null) return;
         float forward = MathF.Max(_forwardSpeedBeforeStep, Transform.InverseTransformDirection(rb.Velocity).Z);
         if (!(forward > VelocityToKillPLayer)) return;
+        // A player spawned after this vehicle began is found here.
+        if (!IsAlive(pl)) pl = SceneObject.FindFirstOfType<ThirdPersonController>();
         if (IsAlive(pl)) pl.Health = 0f;
     }
 }

@@ -66,9 +66,16 @@ public sealed class InputService
 
     private static bool IsValid(InputButton b) => (int)b is >= 0 and < ButtonCount;
 
+    /// <summary>Tells whether the player is driving (the game sets it); sampled once at the start of each frame.</summary>
+    public Func<bool>? DrivingProbe { get; set; }
+
+    /// <summary>The player drives this frame: devices map some keys differently (Space brakes instead of jumping).</summary>
+    public bool Driving { get; private set; }
+
     /// <summary>Samples every source once; the frame loop calls it before any hook.</summary>
     public void Sample()
     {
+        Driving = DrivingProbe?.Invoke() == true;
         Array.Copy(_held, _prevHeld, ButtonCount);
         _prevKeys.Clear();
         foreach (var k in _keys) _prevKeys.Add(k);

@@ -25,6 +25,7 @@ public static class UiSystem
     private static readonly List<UiKey> s_keys = new();
     private static readonly PointerEventData s_event = new();
     private static readonly List<UiJoystick> s_joysticks = new();
+    private static readonly List<Canvas> s_ordered = new();
     private static GameRuntime? s_installed;
     private static int s_processedFrame = -1;
     private static Vector2 s_pointer, s_prevPointer;
@@ -101,11 +102,12 @@ public static class UiSystem
         s_joysticks.Clear();
         var screen = new Vector2(MathF.Max(1f, ScreenSize.X), MathF.Max(1f, ScreenSize.Y));
         // A canvas inside another canvas is laid out as part of its parent's tree.
-        var canvases = Canvas.Active.Where(c => c.IsActiveAndEnabled && c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null).ToList();
-        // World canvases first (far to near is left to their order), then screen canvases by sort order.
-        var ordered = canvases.Where(c => c.Mode == CanvasMode.WorldSpace)
-            .Concat(canvases.Where(c => c.Mode == CanvasMode.ScreenSpace).OrderBy(c => c.SortOrder)).ToList();
-        foreach (var c in ordered)
+        s_ordered.Clear();
+        foreach (var c in Canvas.Active)
+            if (c.IsActiveAndEnabled && c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null) s_ordered.Add(c);
+        // World canvases first, then screen canvases by sort order (a stable sort keeps creation order on ties).
+        var sorted = s_ordered.OrderBy(c => c.Mode == CanvasMode.WorldSpace ? int.MinValue : c.SortOrder).ToArray();
+        foreach (var c in sorted)
         {
             RectF rect;
             Xform xf;
@@ -204,9 +206,10 @@ public static class UiSystem
             float y = list2.PaddingTop;
             float w = rect.Width - list2.PaddingLeft - list2.PaddingRight;
             var laid = new List<(SceneObject o, float y, float h)>();
-            foreach (var ch in children.ToArray())
+            // Layout never changes the hierarchy: walk the children in place.
+            for (int ci = 0; ci < children.Count; ci++)
             {
-                var co = ch.SceneObject;
+                var co = children[ci].SceneObject;
                 if (!co.ActiveSelf) continue;
                 float h = co.GetComponent<UiRect>()?.SizeDelta.Y ?? 40f;
                 laid.Add((co, y, h));
@@ -225,7 +228,7 @@ public static class UiSystem
             }
             return;
         }
-        foreach (var ch in children.ToArray()) Visit(ch.SceneObject, rect, xf, alpha, interactable, blocks, clip, null);
+        for (int ci = 0; ci < children.Count; ci++) Visit(children[ci].SceneObject, rect, xf, alpha, interactable, blocks, clip, null);
     }
 
     // ---------------------------------------------------------------- pointer and text

@@ -140,6 +140,8 @@ public sealed class UiButton : GameComponent, IPointerDownHandler, IPointerUpHan
     public Color HighlightTint = new(0.92f, 0.92f, 0.92f);
     public Color PressedTint = new(0.75f, 0.75f, 0.75f);
     public Color DisabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
+    /// <summary>A short tick through the sound device on every click.</summary>
+    public bool ClickSound = true;
 
     public Signal Clicked { get; } = new();
     public bool IsPressed { get; private set; }
@@ -158,6 +160,7 @@ public sealed class UiButton : GameComponent, IPointerDownHandler, IPointerUpHan
     public void Press()
     {
         if (!Interactable || !IsActiveAndEnabled || !UiSystem.IsInteractable(SceneObject)) return;
+        if (ClickSound && Audio.Service.IsAvailable) Audio.Service.Play(AudioClips.UiClick, 0.6f, 1f, 0.5f, loop: false);
         Clicked.Emit();
     }
 

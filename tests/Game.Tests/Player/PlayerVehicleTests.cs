@@ -99,6 +99,60 @@ public sealed class PlayerVehicleTests : EngineTest
         Assert.False(p.IsDriving);
     }
 
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(-10f, false)]
+    public void Leave_FasterThanTheLimit_ThrowsAndHurtsOnlyGoingForward(float speed, bool thrown)
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var body = car.SceneObject.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var p = Seated(car);
+        p.RagdollActivateVelocity = 5f;
+        p.EnableRagdollIfTooFast = true;
+        body.Velocity = new Vector3(0, 0, speed);
+        Runtime.RunFrames(1);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.False(p.IsDriving);
+        Assert.Equal(thrown, Logged("RAGDOOOOOOOOOL"));
+        Assert.Equal(thrown, p.GetComponent<ProceduralRagdoll>()!.IsLimp);
+        Assert.Equal(thrown ? 100f - PlayerFactory.PunchDamage : 100f, p._damageable!.health.GetVal());
+    }
+
+    [Fact]
+    public void Enter_Airplane_GetsAForwardImpulseAlongWorldZWhateverItsHeading()
+    {
+        var plane = Car(new Vector3(0, 0.5f, 0), VehicleType.Airplane);
+        plane.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        var body = plane.SceneObject.AddComponent<Rigidbody>();
+        body.Mass = 1000f;
+        body.UseGravity = false;
+        Seated(plane);
+        Assert.True(Logged("Jerk airplane now"));
+        Assert.Equal(1f, body.Velocity.Z, 1);
+        Assert.Equal(0f, body.Velocity.X, 1);
+    }
+
+    [Fact]
+    public void Driving_WeaponControlsAndWheelDoNothing()
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var p = SpawnPlayer(new Vector3(3f, 0f, 0f));
+        CameraRigFactory.Create(new Vector3(3f, 1.6f, -3f), 0f, p);
+        var rifle = Arm(Runtime, p, 1);
+        p.IsAiming = true;
+        p.VehicleInArea = car;
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.False(p.IsAiming);
+        Runtime.RunFrames(1);
+        Assert.Null(p.WeaponInUse);
+        Assert.False(rifle.SceneObject.ActiveSelf);
+        Runtime.Input.Scripted.SetVirtualAxis(ThirdPersonController.ScrollWheelAxis, 0.2f);
+        Press(Runtime, InputButton.NextWeaponButton);
+        Assert.Equal(-1, p.WeaponID);
+        Assert.True(p.IsDriving);
+    }
+
     [Fact]
     public void EnterButton_OutsideAnyVehicleArea_DoesNothing()
     {

@@ -134,6 +134,18 @@ public sealed class LocomotionTests : EngineTest
     }
 
     [Fact]
+    public void Roll_InTheAir_DoesNothing()
+    {
+        var p = SpawnPlayer();
+        Runtime.Advance(0.3f);
+        Press(Runtime, InputButton.JumpButton);
+        Press(Runtime, InputButton.RollButton);
+        Assert.False(p.IsCallScheduled("_disableroll"));
+        Runtime.Advance(0.3f);
+        Assert.False(p.IsRolling);
+    }
+
+    [Fact]
     public void DisableLocomotionForTime_IgnoresInputThenRestores()
     {
         var p = SpawnPlayer();

@@ -246,3 +246,37 @@ public sealed class VehicleColorChangerTests : EngineTest
         Assert.Equal(Color.Green, c.GetColor());
     }
 }
+
+/// <summary>Counts its activation hooks, standing in for the airplane controller.</summary>
+internal sealed class CountingAirplaneController : GameComponent, IAirplaneController
+{
+    public int Activations, Deactivations;
+    public override void OnActivated() => Activations++;
+    public override void OnDeactivated() => Deactivations++;
+}
+
+public sealed class AirplaneVehicleTests : EngineTest
+{
+    [Fact]
+    public void SetVehicleOn_Airplane_TogglesItsControllerOnEveryCall_AndSkipsWheelLogic()
+    {
+        var o = new SceneObject("Plane");
+        var seat = new SceneObject("Seat");
+        seat.Transform.SetParent(o.Transform, false);
+        var v = o.AddComponent<Vehicle>();
+        v.TypeOfVehicle = VehicleType.Airplane;
+        v.PlayerLocation = seat.Transform;
+        var controller = o.AddComponent<CountingAirplaneController>();
+        Runtime.RunFrames(1);
+        int before = controller.Activations;
+        v.SetVehicleOn(true);
+        v.SetVehicleOn(false);
+        Assert.Equal(before + 2, controller.Activations);
+        Assert.Equal(2, controller.Deactivations);
+        Assert.True(controller.Enabled);
+        Assert.False(v.IsInert);
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 1f);
+        Runtime.RunFrames(2);
+        Assert.Equal(0f, v._vertical); // parked airplanes ignore the walking keys
+    }
+}

@@ -132,4 +132,34 @@ public sealed class VehicleDrivingTests : EngineTest
         Assert.False(car.IsOverturned);
         Assert.True(MathF.Abs(OverturnDetector.SignedRoll(car.Transform.Rotation)) <= 45.5f);
     }
+
+    [Fact]
+    public void MotorcycleBody_StaysWithTheBike_WhenParkedAndPushed_DisabledOrHidden()
+    {
+        Floor();
+        var bike = Spawn(VehicleTemplates.Motorcycle, Vector3.Zero);
+        Runtime.Advance(0.3f);
+        var pivot = bike.MotorcycleBodyPivot!;
+        Assert.Null(pivot.Parent);
+        bike.Transform.Position = new Vector3(3f, 0f, 2f);
+        Runtime.RunFrames(2);
+        Assert.True(Vector3.Distance(pivot.Position, bike.Transform.Position) < 0.05f);
+
+        bike.Enabled = false; // as when traffic drives it
+        Assert.Same(bike.Transform, pivot.Parent);
+        bike.Transform.Position = new Vector3(-4f, 0f, 1f);
+        Assert.True(Vector3.Distance(pivot.Position, bike.Transform.Position) < 0.05f);
+        bike.Enabled = true;
+        Assert.Null(pivot.Parent);
+
+        bike.SceneObject.SetActive(false);
+        Assert.False(pivot.SceneObject.ActiveInHierarchy);
+        bike.SceneObject.SetActive(true);
+        Assert.True(pivot.SceneObject.ActiveInHierarchy);
+        Assert.Null(pivot.Parent);
+
+        SceneObject.Destroy(bike.SceneObject);
+        Runtime.RunFrames(1);
+        Assert.False(EngineObject.IsAlive(pivot.SceneObject));
+    }
 }

@@ -161,6 +161,22 @@ public sealed class UiPointerTests : UiTest
     }
 
     [Fact]
+    public void Button_Click_TicksThroughTheSoundDevice_UnlessSilenced()
+    {
+        var device = new CitySandbox.Platform.Tests.Audio.RecordingAudio();
+        Platform.Audio.Service = device;
+        try
+        {
+            var b = Widget("Key1", 0, 0, 100, 100).AddComponent<UiButton>();
+            b.Press();
+            b.ClickSound = false;
+            b.Press();
+            Assert.Equal(["click"], device.Played.Select(p => p.Clip));
+        }
+        finally { Platform.Audio.Service = new NullAudioService(); }
+    }
+
+    [Fact]
     public void Button_InNonInteractableGroupOrDisabled_IgnoresClicks()
     {
         var panel = Widget("Panel", 0, 0, 400, 400);

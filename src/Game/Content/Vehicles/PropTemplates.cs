@@ -48,7 +48,7 @@ public static class PropTemplates
         var d = root.AddComponent<DestructibleObject>();
         d.FracturedObject = slowMotion ? SlowMotionCrateBroken : CrateBroken;
         d.DoSlowmotionWhenDestroy = slowMotion;
-        d.DoSlowmotionWhenPlayerIsJumping = true;
+        d.DoSlowmotionWhenPlayerIsJumping = slowMotion;
     }
 
     private static void BuildCratePieces(SceneObject root, Color wood)

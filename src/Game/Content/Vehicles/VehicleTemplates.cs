@@ -16,12 +16,14 @@ internal sealed record CarSpec(
 public static class VehicleTemplates
 {
     private const float Gravity = 9.81f;
+    /// <summary>From the seated character's pivot to just above its head.</summary>
+    private const float DriverHeadroom = 1.52f;
 
     internal static readonly CarSpec SaloonSpec = new("Saloon", 4.5f, 1.84f, 0.34f, 0.7f, 2.5f, 0.62f, -0.15f, 0.35f, 2.7f, 1.56f,
-        1250f, 900f, 38f, new Color(0.16f, 0.4f, 0.78f), new CameraData(1.7f, 7f), Spoiler: false);
+        1250f, 900f, 38f, new Color(0.16f, 0.4f, 0.78f), new CameraData(2.1f, 8.5f), Spoiler: false);
 
     internal static readonly CarSpec SportsSpec = new("Sports Car", 4.3f, 1.95f, 0.26f, 0.58f, 1.9f, 0.5f, -0.35f, 0.36f, 2.6f, 1.66f,
-        1100f, 1400f, 52f, new Color(0.9f, 0.18f, 0.12f), new CameraData(1.4f, 6.5f), Spoiler: true);
+        1100f, 1400f, 52f, new Color(0.9f, 0.18f, 0.12f), new CameraData(1.9f, 8f), Spoiler: true);
 
     /// <summary>The saloon's hull boxes and mass, for benchmarks that build the same bodies without the engine.</summary>
     public static (Vector3 hull, float hullY, Vector3 cabin, float cabinY, float cabinZ, float mass) SaloonSpecForBench =>
@@ -75,12 +77,17 @@ public static class VehicleTemplates
         K.Box(hull, new Vector3(0f, s.Clearance + s.BodyHeight * 0.5f, 0f), new Vector3(s.Width, s.BodyHeight, s.Length));
         K.Box(hull, new Vector3(0f, bodyTop + s.CabinHeight * 0.5f, s.CabinOffsetZ), new Vector3(s.Width * 0.84f, s.CabinHeight, s.CabinLength));
 
+        // The body shell is what the exact correction collider is made from; small details draw separately.
         var body = K.Child("Body", t, Vector3.Zero);
         var renderer = body.AddComponent<MeshRenderer>();
-        renderer.Mesh = CarMesh(s);
-        renderer.Materials =
+        renderer.Mesh = CarShell(s);
+        renderer.Materials = [K.Mat("CarPaint", s.Paint), K.Mat("Glass", K.Glass)];
+        var details = K.Child("Details", t, Vector3.Zero);
+        var detailRenderer = details.AddComponent<MeshRenderer>();
+        detailRenderer.Mesh = CarDetails(s);
+        detailRenderer.Materials =
         [
-            K.Mat("CarPaint", s.Paint), K.Mat("Glass", K.Glass), K.Mat("Trim", K.Trim),
+            K.Mat("CarPaint", s.Paint), K.Mat("Trim", K.Trim),
             K.Mat("HeadLights", K.HeadLight, SurfaceStyle.Emissive), K.Mat("TailLights", K.TailLight, SurfaceStyle.Emissive),
         ];
 
@@ -101,7 +108,8 @@ public static class VehicleTemplates
 
         // Driver on the left, sitting low; the steering wheel spins about its column.
         float seatX = -s.Width * 0.22f;
-        var seat = K.Child("Seat", t, new Vector3(seatX, s.Clearance - 0.28f, s.CabinOffsetZ - 0.1f));
+        // The seated character's head stays under the roof.
+        var seat = K.Child("Seat", t, new Vector3(seatX, roofTop - DriverHeadroom, s.CabinOffsetZ - 0.1f));
         var column = K.Child("Steering Column", t, new Vector3(seatX, bodyTop + 0.02f, s.CabinOffsetZ + 0.45f));
         column.Transform.LocalRotation = MathUtil.Euler(-60f, 0f, 0f);
         var steering = K.Child("Steering Wheel", column.Transform, Vector3.Zero);
@@ -111,7 +119,7 @@ public static class VehicleTemplates
         var leftFoot = K.Child("Left Foot IK", t, new Vector3(seatX - 0.12f, s.Clearance + 0.05f, s.CabinOffsetZ + 0.95f));
         var rightFoot = K.Child("Right Foot IK", t, new Vector3(seatX + 0.12f, s.Clearance + 0.05f, s.CabinOffsetZ + 0.95f));
 
-        K.EntryVolume(t, new Vector3(0f, 1f, 0f), new Vector3(s.Width + 3f, 2f, s.Length + 1f));
+        K.EntryVolume(t, new Vector3(0f, 1.15f, 0f), new Vector3(s.Width + 3f, 2f, s.Length + 1f));
 
         var vehicle = root.AddComponent<Vehicle>();
         vehicle.TypeOfVehicle = VehicleType.Car;
@@ -143,11 +151,7 @@ public static class VehicleTemplates
         vehicle.cameraData = s.Camera;
         vehicle.vechileAudioClip = AudioClips.EngineHum;
 
-        var paint = root.AddComponent<VehicleColorChanger>();
-        paint.baseRenderer = renderer;
-        paint.materialIndex = 0;
-        paint.currentColour = s.Paint;
-        vehicle._vehicleColorChanger = [paint];
+        vehicle._vehicleColorChanger = [Paint(root, renderer, s.Paint), Paint(root, detailRenderer, s.Paint)];
 
         AddSound(root);
         AddDamage(root, vehicle, new Vector3(0f, bodyTop, s.Length * 0.35f), new Vector3(s.Width + 0.3f, 1.2f, s.Length + 0.4f),
@@ -156,15 +160,26 @@ public static class VehicleTemplates
 
     internal static LayerMask GroundLayers => LayerMask.Of(Layers.Default, Layers.Terrain, Layers.Walls);
 
-    private static Mesh CarMesh(CarSpec s)
+    private static Mesh CarShell(CarSpec s)
     {
         var b = new MeshBuilder(s.Name + " Body");
         float bodyTop = s.Clearance + s.BodyHeight;
         float roofTop = bodyTop + s.CabinHeight;
-        float halfL = s.Length * 0.5f;
-        // Paint: lower body, bonnet crease, roof and pillars (and a spoiler on the sports car).
+        // Paint: lower body and roof.
         b.Box(new Vector3(0f, s.Clearance + s.BodyHeight * 0.5f, 0f), new Vector3(s.Width, s.BodyHeight, s.Length));
         b.Box(new Vector3(0f, roofTop - 0.04f, s.CabinOffsetZ), new Vector3(s.Width * 0.86f, 0.08f, s.CabinLength));
+        b.NextSlot();
+        // Glass: the cabin, a little inside the roof.
+        b.Box(new Vector3(0f, bodyTop + s.CabinHeight * 0.5f - 0.03f, s.CabinOffsetZ), new Vector3(s.Width * 0.8f, s.CabinHeight - 0.06f, s.CabinLength - 0.04f));
+        return b.Build();
+    }
+
+    private static Mesh CarDetails(CarSpec s)
+    {
+        var b = new MeshBuilder(s.Name + " Details");
+        float bodyTop = s.Clearance + s.BodyHeight;
+        float halfL = s.Length * 0.5f;
+        // Paint: pillars (and a spoiler on the sports car).
         float px = s.Width * 0.41f, pz = s.CabinLength * 0.5f - 0.06f;
         foreach (var (x, z) in new[] { (-px, -pz), (px, -pz), (-px, pz), (px, pz) })
             b.Box(new Vector3(x, bodyTop + s.CabinHeight * 0.5f, s.CabinOffsetZ + z), new Vector3(0.08f, s.CabinHeight, 0.1f));
@@ -175,22 +190,26 @@ public static class VehicleTemplates
             b.Box(new Vector3(s.Width * 0.3f, bodyTop + 0.15f, -halfL + 0.25f), new Vector3(0.06f, 0.3f, 0.12f));
         }
         b.NextSlot();
-        // Glass: the cabin, a little inside the pillars.
-        b.Box(new Vector3(0f, bodyTop + s.CabinHeight * 0.5f - 0.03f, s.CabinOffsetZ), new Vector3(s.Width * 0.8f, s.CabinHeight - 0.06f, s.CabinLength - 0.04f));
-        b.NextSlot();
-        // Trim: bumpers, grille, sills.
+        // Trim: bumpers, grille.
         b.Box(new Vector3(0f, s.Clearance + 0.12f, halfL + 0.04f), new Vector3(s.Width * 0.98f, 0.22f, 0.12f));
         b.Box(new Vector3(0f, s.Clearance + 0.12f, -halfL - 0.04f), new Vector3(s.Width * 0.98f, 0.22f, 0.12f));
         b.Box(new Vector3(0f, s.Clearance + s.BodyHeight * 0.55f, halfL + 0.01f), new Vector3(s.Width * 0.4f, 0.16f, 0.04f));
         b.NextSlot();
-        // Head lights.
         foreach (float x in new[] { -s.Width * 0.36f, s.Width * 0.36f })
             b.Box(new Vector3(x, s.Clearance + s.BodyHeight * 0.6f, halfL + 0.01f), new Vector3(0.32f, 0.14f, 0.05f));
         b.NextSlot();
-        // Tail lights.
         foreach (float x in new[] { -s.Width * 0.38f, s.Width * 0.38f })
             b.Box(new Vector3(x, s.Clearance + s.BodyHeight * 0.62f, -halfL - 0.01f), new Vector3(0.3f, 0.12f, 0.05f));
         return b.Build();
+    }
+
+    private static VehicleColorChanger Paint(SceneObject root, MeshRenderer renderer, Color colour)
+    {
+        var paint = root.AddComponent<VehicleColorChanger>();
+        paint.baseRenderer = renderer;
+        paint.materialIndex = 0;
+        paint.currentColour = colour;
+        return paint;
     }
 
     // ---------------------------------------------------------------- motorcycle
@@ -227,10 +246,14 @@ public static class VehicleTemplates
         var lean = K.Child("Lean", pivot.Transform, Vector3.Zero);
         var body = K.Child("Body", lean.Transform, Vector3.Zero);
         var renderer = body.AddComponent<MeshRenderer>();
-        renderer.Mesh = MotorcycleMesh(radius, halfBase);
-        renderer.Materials =
+        renderer.Mesh = MotorcycleShell();
+        renderer.Materials = [K.Mat("CarPaint", paintColour), K.Mat("Seat", K.Trim)];
+        var details = K.Child("Details", lean.Transform, Vector3.Zero);
+        var detailRenderer = details.AddComponent<MeshRenderer>();
+        detailRenderer.Mesh = MotorcycleDetails(radius, halfBase);
+        detailRenderer.Materials =
         [
-            K.Mat("CarPaint", paintColour), K.Mat("Seat", K.Trim), K.Mat("Metal", K.Rim),
+            K.Mat("CarPaint", paintColour), K.Mat("Metal", K.Rim),
             K.Mat("HeadLights", K.HeadLight, SurfaceStyle.Emissive), K.Mat("TailLights", K.TailLight, SurfaceStyle.Emissive),
         ];
         var seat = K.Child("Seat", lean.Transform, new Vector3(0f, 0.36f, -0.22f));
@@ -239,7 +262,7 @@ public static class VehicleTemplates
         var leftFoot = K.Child("Left Foot IK", lean.Transform, new Vector3(-0.24f, 0.38f, 0.05f));
         var rightFoot = K.Child("Right Foot IK", lean.Transform, new Vector3(0.24f, 0.38f, 0.05f));
 
-        K.EntryVolume(t, new Vector3(0f, 1f, 0f), new Vector3(2.6f, 2f, 3f));
+        K.EntryVolume(t, new Vector3(0f, 1.15f, 0f), new Vector3(2.6f, 2f, 3f));
 
         var vehicle = root.AddComponent<Vehicle>();
         vehicle.TypeOfVehicle = VehicleType.Motorcycle;
@@ -269,30 +292,32 @@ public static class VehicleTemplates
         vehicle.OverturnedCheckScale = new Vector3(0.9f, 0.3f, 0.7f);
         vehicle.GenerateOnStart = true;
         vehicle.VehicleMesh = body;
-        vehicle.cameraData = new CameraData(1.4f, 4.5f);
+        vehicle.cameraData = new CameraData(2.2f, 5.5f);
         vehicle.vechileAudioClip = AudioClips.EngineHum;
 
-        var paint = root.AddComponent<VehicleColorChanger>();
-        paint.baseRenderer = renderer;
-        paint.materialIndex = 0;
-        paint.currentColour = paintColour;
-        vehicle._vehicleColorChanger = [paint];
+        vehicle._vehicleColorChanger = [Paint(root, renderer, paintColour), Paint(root, detailRenderer, paintColour)];
 
         AddSound(root);
         AddDamage(root, vehicle, new Vector3(0f, 0.8f, 0.4f), new Vector3(0.9f, 1.2f, 2.2f), new Vector3(0f, 0.7f, 0f));
     }
 
-    private static Mesh MotorcycleMesh(float radius, float halfBase)
+    private static Mesh MotorcycleShell()
     {
         var b = new MeshBuilder("Motorcycle Body");
-        // Paint: tank, side panels, front mudguard, tail.
+        // Paint: tank and side panels; then the seat.
         b.Box(new Vector3(0f, 0.92f, 0.18f), new Vector3(0.36f, 0.26f, 0.6f));
         b.Box(new Vector3(0f, 0.66f, -0.1f), new Vector3(0.3f, 0.3f, 0.7f));
+        b.NextSlot();
+        b.Box(new Vector3(0f, 0.9f, -0.34f), new Vector3(0.3f, 0.1f, 0.6f));
+        return b.Build();
+    }
+
+    private static Mesh MotorcycleDetails(float radius, float halfBase)
+    {
+        var b = new MeshBuilder("Motorcycle Details");
+        // Paint: front mudguard and tail.
         b.Box(new Vector3(0f, radius * 2f + 0.06f, halfBase), new Vector3(0.2f, 0.06f, 0.5f));
         b.Box(new Vector3(0f, 0.86f, -0.68f), new Vector3(0.26f, 0.12f, 0.45f));
-        b.NextSlot();
-        // Seat.
-        b.Box(new Vector3(0f, 0.9f, -0.34f), new Vector3(0.3f, 0.1f, 0.6f));
         b.NextSlot();
         // Metal: forks, handlebar, engine block, exhaust.
         b.Box(new Vector3(0f, 0.72f, halfBase - 0.12f), new Vector3(0.22f, 0.8f, 0.06f));

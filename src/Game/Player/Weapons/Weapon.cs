@@ -57,9 +57,10 @@ public sealed class Weapon : GameComponent
 
     public override void OnBegin()
     {
-        var player = SceneObject.FindFirstOfType<ThirdPersonController>();
+        // A carried gun belongs to the character whose pivot holds it; a gun in the world takes the scene's player.
+        var player = GetComponentInParent<ThirdPersonController>(true) ?? SceneObject.FindFirstOfType<ThirdPersonController>();
         if (player != null) CrosshairHitMask = player.CrosshairHitMask;
-        WeaponAimPositions = SceneObject.FindFirstOfType<WeaponAimRotationCenter>();
+        WeaponAimPositions = GetComponentInParent<WeaponAimRotationCenter>(true) ?? SceneObject.FindFirstOfType<WeaponAimRotationCenter>();
         MyPivotCamera = SceneObject.FindFirstOfType<CamPivotController>();
         MyCamera = RigCamera(MyPivotCamera);
         CurrentFireRateToShoot = Fire_Rate;

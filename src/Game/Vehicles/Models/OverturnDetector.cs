@@ -22,10 +22,12 @@ public static class OverturnDetector
         return z > 180f ? z - 360f : z;
     }
 
+    public static bool IsUpright(float signedRoll) => signedRoll >= -UprightRoll && signedRoll <= UprightRoll;
+
     /// <summary>The new overturned latch and whether to turn the vehicle this frame.</summary>
     public static (bool isOverturned, bool turn) Decide(float signedRoll, bool boxTouchesGround, bool isOverturned)
     {
-        if (signedRoll >= -UprightRoll && signedRoll <= UprightRoll) return (false, false);
+        if (IsUpright(signedRoll)) return (false, false);
         if (boxTouchesGround) return (true, true);
         return (isOverturned, isOverturned);
     }

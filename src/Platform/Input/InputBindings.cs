@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using CitySandbox.Platform;
 
-namespace CitySandbox.Desktop.Input;
+namespace CitySandbox.Platform;
 
 public enum SourceKind { Key, Mouse, Wheel, PadButton, PadAxis }
 
