@@ -1,4 +1,5 @@
 using System.Numerics;
+using CitySandbox.Game.Damage;
 using CitySandbox.Game.Vehicles.Models;
 using CitySandbox.Platform;
 
@@ -57,11 +58,12 @@ public sealed partial class Vehicle
         if (source != null) SetMeshFrom(mesh, source);
         MeshColliderCorrect = mesh;
         clone.AddComponent<CorrectionContactReparent>().VehicleMesh = VehicleMesh;
+        if (GetComponentInChildren<Damageable>() is { } health) CorrectionDamageRelay.Attach(clone, health);
         clone.Name = CorrectionName;
         clone.Layer = Layers.VehicleMeshCollider;
         // Components copied from the body (the renderer, paint) must not draw or act on the invisible copy.
         foreach (var c in clone.Components.ToArray())
-            if (c is not MeshCollider and not CorrectionContactReparent) RemoveNow(c);
+            if (c is not MeshCollider and not CorrectionContactReparent and not CorrectionDamageRelay && !CorrectionDamageRelay.IsRelayHealth(c)) RemoveNow(c);
         if (!IsActiveAndEnabled) clone.SetActive(false);
     }
 
@@ -114,5 +116,45 @@ public sealed class CorrectionContactReparent : GameComponent
         if (!IsAlive(VehicleMesh)) return;
         foreach (var child in Transform.Children.ToArray())
             if (IsAlive(child.SceneObject)) child.SetParent(VehicleMesh.Transform, true);
+    }
+}
+
+/// <summary>
+/// On the correction collider: shots land on this exact copy of the body rather than on the vehicle, so
+/// every hit it takes is passed on to the vehicle's own health (a car must burn and blow up when shot).
+/// </summary>
+public sealed class CorrectionDamageRelay : GameComponent
+{
+    private const float RelayHealth = 1e30f;
+
+    public Damageable? target;
+    public Damageable? relay;
+
+    public static void Attach(SceneObject correction, Damageable vehicleHealth)
+    {
+        var relay = correction.AddComponent<Damageable>();
+        relay.health = new Stats(RelayHealth);
+        var r = correction.AddComponent<CorrectionDamageRelay>();
+        r.target = vehicleHealth;
+        r.relay = relay;
+    }
+
+    public static bool IsRelayHealth(GameComponent c) => c is Damageable d && d.GetComponent<CorrectionDamageRelay>() is { } r && ReferenceEquals(r.relay, d);
+
+    public override void OnBegin()
+    {
+        if (IsAlive(relay)) relay.onDamaged.Connect(Forward);
+    }
+
+    public override void OnRemoved()
+    {
+        if (IsAlive(relay)) relay.onDamaged.Disconnect(Forward);
+    }
+
+    private void Forward(DamageInfo info)
+    {
+        if (IsAlive(relay)) relay.health.SetVal(RelayHealth);
+        if (!IsAlive(target)) return;
+        target.ApplyDamage(new DamageInfo(info.damage, info.damageProvider, target));
     }
 }

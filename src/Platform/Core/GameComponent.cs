@@ -19,6 +19,7 @@ public abstract class GameComponent : EngineObject
     internal bool finalized;
     internal int frameSlot = -1, physicsSlot = -1, lateSlot = -1;
     internal List<Routine>? routines;
+    internal Dictionary<string, Action>? scheduledCalls;
     internal HookSet hooks;
 
     public SceneObject SceneObject { get; internal set; } = null!;

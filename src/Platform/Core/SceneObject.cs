@@ -105,7 +105,7 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
-    public IReadOnlyList<GameComponent> Components => components;
+    public ListView<GameComponent> Components => new(components);
 
     /// <summary>First T on this object or its descendants, depth first; inactive ones only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -10,14 +10,18 @@ internal sealed class ScheduledCalls
 {
     private sealed class Entry
     {
-        public required GameComponent Owner;
-        public required string Name;
-        public required Action Call;
+        public GameComponent Owner = null!;
+        public string Name = "";
+        public Action Call = null!;
         public float Due;
         public float Interval;
         public bool Repeating;
         public bool Cancelled;
+        // An entry goes back to the pool only once it has left both the list and the heap.
+        public bool InList, InHeap;
     }
+
+    private readonly Stack<Entry> _pool = new();
 
     // Due calls come off a heap ordered by due time, then by scheduling order; cancelled ones are
     // dropped lazily when they reach the top, so a frame with nothing due costs one peek.
@@ -43,14 +47,32 @@ internal sealed class ScheduledCalls
             Log.Error($"ScheduleCall: {owner.GetType().Name} has no method \"{methodName}\" without parameters");
             return;
         }
-        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        var entry = new Entry
+        // One bound delegate per component and method, made on first use: repeated calls allocate nothing.
+        var calls = owner.scheduledCalls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!calls.TryGetValue(methodName, out var call))
         {
-            Owner = owner, Name = methodName, Call = call,
-            Due = GameTime.Time + MathF.Max(0f, delay), Interval = interval, Repeating = repeating,
-        };
+            call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+            calls[methodName] = call;
+        }
+        var entry = _pool.Count > 0 ? _pool.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Name = methodName;
+        entry.Call = call;
+        entry.Due = GameTime.Time + MathF.Max(0f, delay);
+        entry.Interval = interval;
+        entry.Repeating = repeating;
+        entry.Cancelled = false;
+        entry.InList = entry.InHeap = true;
         _entries.Add(entry);
         _queue.Enqueue(entry, (entry.Due, _seq++));
+    }
+
+    private void Release(Entry e)
+    {
+        if (e.InList || e.InHeap) return;
+        e.Owner = null!;
+        e.Call = null!;
+        _pool.Push(e);
     }
 
     private static MethodInfo? Find(Type type, string name)
@@ -90,18 +112,32 @@ internal sealed class ScheduledCalls
         while (_queue.TryPeek(out var e, out var key) && key.due <= now && key.seq < limit)
         {
             _queue.Dequeue();
-            if (e.Cancelled || !EngineObject.IsAlive(e.Owner)) { e.Cancelled = true; anyDone = true; continue; }
+            e.InHeap = false;
+            if (e.Cancelled || !EngineObject.IsAlive(e.Owner)) { e.Cancelled = true; anyDone = true; Release(e); continue; }
             if (e.Repeating)
             {
                 e.Due = MathF.Max(e.Due + e.Interval, now);
+                e.InHeap = true;
                 _queue.Enqueue(e, (e.Due, _seq++));
             }
             else { e.Cancelled = true; anyDone = true; }
             try { e.Call(); }
             catch (Exception ex) { GameRuntime.ReportException(ex, $"Scheduled call {e.Name} on {e.Owner}"); }
         }
-        if (anyDone) _entries.RemoveAll(static x => x.Cancelled);
+        if (anyDone) RemoveFinished();
     }
 
-    public void Clear() { _entries.Clear(); _queue.Clear(); }
+    private void RemoveFinished()
+    {
+        int w = 0;
+        for (int r = 0; r < _entries.Count; r++)
+        {
+            var e = _entries[r];
+            if (e.Cancelled) { e.InList = false; Release(e); continue; }
+            _entries[w++] = e;
+        }
+        _entries.RemoveRange(w, _entries.Count - w);
+    }
+
+    public void Clear() { _entries.Clear(); _queue.Clear(); _pool.Clear(); }
 }

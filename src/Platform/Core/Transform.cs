@@ -28,7 +28,7 @@ public sealed class Transform
     public Transform? Parent => _parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     public Transform Root
     {

@@ -47,12 +47,14 @@ public sealed class PhysicsWheel : GameComponent
     internal bool wheelRegistered;
     internal bool grounded;
     internal float load;
+    private bool _reportedBadTuning;
 
     public float SteerAngle { get => _steerAngle; set { if (float.IsFinite(value)) _steerAngle = value; else Log.Error($"PhysicsWheel on {Name}: ignored a non-finite steer angle"); } }
     public float MotorTorque { get => _motorTorque; set { if (float.IsFinite(value)) _motorTorque = value; else Log.Error($"PhysicsWheel on {Name}: ignored a non-finite motor torque"); } }
     public float BrakeTorque { get => _brakeTorque; set { if (float.IsFinite(value)) _brakeTorque = MathF.Max(0f, value); else Log.Error($"PhysicsWheel on {Name}: ignored a non-finite brake torque"); } }
 
     public bool IsGrounded => grounded;
+    internal bool HasBadTuning => _reportedBadTuning;
     /// <summary>Revolutions per minute, positive rolling forward.</summary>
     public float Rpm => _angularVelocity * 60f / (2f * MathF.PI);
     public Rigidbody? AttachedRigidbody => rigidbody;
@@ -69,7 +71,7 @@ public sealed class PhysicsWheel : GameComponent
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
         var body = rigidbody != null ? rigidbody.Transform.Rotation : Transform.Rotation;
-        position = wheelRegistered ? _centre : Transform.Position - Up() * SuspensionDistance;
+        position = wheelRegistered ? _centre : Transform.Position - Up() * (NonNegative(SuspensionDistance) ? SuspensionDistance : 0f);
         rotation = Quaternion.Normalize(body * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad)
                                             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle));
     }
@@ -83,7 +85,7 @@ public sealed class PhysicsWheel : GameComponent
         grounded = false;
         w.wheels.Add(this);
         ResolveBody();
-        _centre = Transform.Position - Up() * SuspensionDistance;
+        _centre = Transform.Position - Up() * (NonNegative(SuspensionDistance) ? SuspensionDistance : 0f);
     }
 
     public override void OnDeactivated()
@@ -96,6 +98,35 @@ public sealed class PhysicsWheel : GameComponent
     public override void OnParentChanged() => ResolveBody();
 
     internal void ResolveBody() => rigidbody = SceneObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>
+    /// Whether the tuning fields can be simulated. A zero radius or a NaN would turn into a non-finite force
+    /// on the body (and a non-finite pose for the visual wheel), so such a wheel stays out, with one error line.
+    /// </summary>
+    internal bool CheckTuning()
+    {
+        bool ok = Positive(Radius) && NonNegative(SuspensionDistance) && NonNegative(Spring) && NonNegative(Damper)
+                  && Positive(WheelMass) && NonNegative(ForwardFriction) && NonNegative(SidewaysFriction)
+                  && float.IsFinite(SidewaysStiffness) && NonNegative(RollingResistance);
+        if (ok) { _reportedBadTuning = false; return true; }
+        if (!_reportedBadTuning)
+        {
+            _reportedBadTuning = true;
+            Log.Error($"PhysicsWheel on {Name}: invalid tuning (radius {Radius}, suspension {SuspensionDistance}, spring {Spring}, damper {Damper}, " +
+                      $"mass {WheelMass}, friction {ForwardFriction}/{SidewaysFriction}, stiffness {SidewaysStiffness}, rolling {RollingResistance}); " +
+                      "the wheel does nothing until it is fixed");
+        }
+        grounded = false;
+        _compression = 0f;
+        load = 0f;
+        _angularVelocity = 0f;
+        _centre = Transform.Position;
+        _hit = default;
+        return false;
+    }
+
+    private static bool Positive(float v) => v > 0f && float.IsFinite(v);
+    private static bool NonNegative(float v) => v >= 0f && float.IsFinite(v);
 
     private Vector3 Up() => rigidbody != null ? rigidbody.Transform.Up : Transform.Up;
 
@@ -217,6 +248,7 @@ internal sealed partial class PhysicsWorld
             var w = wheels[i];
             var b = w.rigidbody?.body;
             if (b == null || !b.inWorld || !b.IsDynamic) { w.grounded = false; continue; }
+            if (!w.CheckTuning()) continue;
             w.Probe(this, dt);
             if (w.grounded) b.groundedWheels++;
         }
@@ -224,7 +256,7 @@ internal sealed partial class PhysicsWorld
         {
             var w = wheels[i];
             var b = w.rigidbody?.body;
-            if (b == null || !b.inWorld || !b.IsDynamic) continue;
+            if (b == null || !b.inWorld || !b.IsDynamic || w.HasBadTuning) continue;
             // A parked car asleep on its springs stays asleep.
             if (!b.Body.IsActive && w.MotorTorque == 0f) continue;
             w.ApplyForces(b, b.groundedWheels, dt);

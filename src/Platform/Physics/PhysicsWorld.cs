@@ -24,6 +24,7 @@ internal sealed class PhysicsBody
     public bool inWorld = true;
     public int groundedWheels;
     public bool kinematicMove;
+    public bool reportedNonFiniteForce;
     // Velocities going into the step: contacts report the approach speed, not what the solver left.
     public Vector3 preVelocity, preAngularVelocity;
     public Vector3 movePivot;
@@ -548,6 +549,17 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
                 var dv = (rb.accForce / rb.Mass + rb.accAcceleration) * dt;
                 var dw = (InverseInertiaTimes(b, rb.accTorque) + rb.accAngularAcceleration) * dt;
                 rb.accForce = rb.accTorque = rb.accAcceleration = rb.accAngularAcceleration = Vector3.Zero;
+                if (!MathUtil.IsFinite(dv) || !MathUtil.IsFinite(dw))
+                {
+                    // Finite pushes can still sum or scale past the float range: one bad step must not
+                    // carry NaN into the solver, where it would reach every body this one touches.
+                    if (!b.reportedNonFiniteForce)
+                    {
+                        b.reportedNonFiniteForce = true;
+                        Log.Error($"Physics: the forces on {b.Owner.Name} added up to a non-finite value; they are dropped");
+                    }
+                    dv = dw = Vector3.Zero;
+                }
                 if (!body.IsActive) body.SetActivationState(true);
                 // Raw state again: steady forces (springs, thrust) must not keep a resting body awake.
                 ref var d = ref body.Data;

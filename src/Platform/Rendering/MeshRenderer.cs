@@ -206,8 +206,13 @@ public static class DebugDraw
     /// <summary>Drops expired lines (the host calls it after drawing).</summary>
     public static void EndFrame()
     {
+        if (s_lines.Count == 0) return;
+        // In place, without a capturing lambda: this runs every frame.
         float now = GameTime.UnscaledTime;
-        s_lines.RemoveAll(l => l.Until <= now);
+        int w = 0;
+        for (int r = 0; r < s_lines.Count; r++)
+            if (s_lines[r].Until > now) s_lines[w++] = s_lines[r];
+        s_lines.RemoveRange(w, s_lines.Count - w);
     }
 
     [RuntimeReset]

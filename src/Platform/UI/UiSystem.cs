@@ -95,19 +95,33 @@ public static class UiSystem
     // ---------------------------------------------------------------- layout
 
     /// <summary>Lays out every active canvas for the current screen size and rebuilds the draw list.</summary>
+    // Stable insertion sort in place: a handful of canvases, every frame, no garbage.
+    private static void SortCanvases(List<Canvas> list)
+    {
+        static int Key(Canvas c) => c.Mode == CanvasMode.WorldSpace ? int.MinValue : c.SortOrder;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int k = Key(item), j = i - 1;
+            while (j >= 0 && Key(list[j]) > k) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
     public static void Layout()
     {
         s_draw.Clear();
-        s_controls.Clear();
+        foreach (var kv in s_controls) kv.Value.Clear();
         s_joysticks.Clear();
         var screen = new Vector2(MathF.Max(1f, ScreenSize.X), MathF.Max(1f, ScreenSize.Y));
         // A canvas inside another canvas is laid out as part of its parent's tree.
         s_ordered.Clear();
-        foreach (var c in Canvas.Active)
-            if (c.IsActiveAndEnabled && c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null) s_ordered.Add(c);
+        var active = Canvas.Active;
+        for (int i = 0; i < active.Count; i++)
+            if (active[i] is var c && c.IsActiveAndEnabled && c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null) s_ordered.Add(c);
         // World canvases first, then screen canvases by sort order (a stable sort keeps creation order on ties).
-        var sorted = s_ordered.OrderBy(c => c.Mode == CanvasMode.WorldSpace ? int.MinValue : c.SortOrder).ToArray();
-        foreach (var c in sorted)
+        SortCanvases(s_ordered);
+        foreach (var c in s_ordered)
         {
             RectF rect;
             Xform xf;
@@ -192,6 +206,7 @@ public static class UiSystem
             }
             if (comp is UiTouchButton or UiButton or UiTouchArea or UiJoystick or UiInputField or IPointerClickHandler)
             {
+                // The lists are kept from frame to frame (emptied, not dropped) so layout makes no garbage.
                 if (!s_controls.TryGetValue(obj.Name, out var list)) s_controls[obj.Name] = list = new();
                 list.Add(comp);
                 if (comp is UiJoystick j) s_joysticks.Add(j);
@@ -205,7 +220,8 @@ public static class UiSystem
             var childClip = list2.Clip ? (clip is { } c0 ? c0.Intersect(screenRect) : screenRect) : clip;
             float y = list2.PaddingTop;
             float w = rect.Width - list2.PaddingLeft - list2.PaddingRight;
-            var laid = new List<(SceneObject o, float y, float h)>();
+            var laid = list2.laid;
+            laid.Clear();
             // Layout never changes the hierarchy: walk the children in place.
             for (int ci = 0; ci < children.Count; ci++)
             {
@@ -360,7 +376,7 @@ public static class UiSystem
 
     private static List<GameComponent>? Controls(string name)
     {
-        if (s_controls.TryGetValue(name, out var l)) return l;
+        if (s_controls.TryGetValue(name, out var l) && l.Count > 0) return l;
         return null;
     }
 

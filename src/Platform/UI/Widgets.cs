@@ -292,6 +292,8 @@ public sealed class UiInputField : UiElement, IPointerClickHandler
 public sealed class UiVerticalList : GameComponent, IScrollHandler, IDragHandler
 {
     private float _scroll;
+    // Layout's scratch list for this container (kept to avoid garbage every frame).
+    [NonSerialized] internal readonly List<(SceneObject o, float y, float h)> laid = new();
 
     public float Spacing = 8f;
     public float PaddingTop = 8f, PaddingBottom = 8f, PaddingLeft = 8f, PaddingRight = 8f;

@@ -116,3 +116,26 @@ public sealed class DestructibleTests : EngineTest
         Assert.True(GameTime.TimeScale < 0.5f, $"time scale {GameTime.TimeScale}");
     }
 }
+
+public sealed class DestructibleContentTests : EngineTest
+{
+    [Fact]
+    public void GlassPane_BulletPlacedAtItsSurface_ShattersItWithSlowMotion()
+    {
+        new SceneObject("Rig").AddComponent<CitySandbox.Game.Player.CamPivotController>();
+        var pane = SceneObject.Clone(CitySandbox.Game.Content.Vehicles.PropTemplates.GlassPane, Vector3.Zero, Quaternion.Identity);
+        Runtime.RunFrames(1);
+        var bullet = new SceneObject("Bullet", new Vector3(0f, 1.2f, -3f), Quaternion.Identity) { Tag = DestructibleObject.BulletTag };
+        var rb = bullet.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        bullet.AddComponent<SphereCollider>().Radius = 0.05f;
+        Runtime.RunFrames(1);
+        bullet.Transform.Position = new Vector3(0f, 1.2f, -0.04f);
+        Runtime.RunFrames(3);
+        Assert.True(pane.GetComponent<DestructibleObject>()!.IsFractured);
+        Runtime.Advance(0.5f); // the intact pane goes a moment later, in slowed time
+        Assert.False(EngineObject.IsAlive(pane));
+        Assert.NotNull(SceneObject.Find("Glass Pane (Broken)"));
+        Assert.True(GameTime.TimeScale < 0.5f);
+    }
+}

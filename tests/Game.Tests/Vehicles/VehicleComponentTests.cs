@@ -154,6 +154,25 @@ public sealed class VehicleComponentTests : EngineTest
     }
 
     [Fact]
+    public void ShotLandingOnTheCorrectionCollider_HurtsTheVehicle()
+    {
+        Floor();
+        var car = Spawn(VehicleTemplates.Saloon, Vector3.Zero);
+        Runtime.RunFrames(2);
+        var gun = new SceneObject("Gun").AddComponent<CitySandbox.Game.Damage.BasicDamageGiver>();
+        gun.damageInfo = new CitySandbox.Game.Damage.DamageInfo(30f, gun.SceneObject);
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, 1 << Layers.VehicleMeshCollider));
+        var target = CitySandbox.Game.Damage.ADamageGiver.FindTarget(hit.SceneObject);
+        Assert.NotNull(target);
+        gun.ApplyDamage(target!);
+        gun.ApplyDamage(target!);
+        var health = car.GetComponent<CitySandbox.Game.Damage.Damageable>()!;
+        Assert.Equal(40f, health.health.GetVal());
+        Assert.True(car.Transform.Find("Smoke")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void GenerateMeshColliderCorrection_WithoutMesh_LogsTheError()
     {
         var v = new SceneObject("Vehicle").AddComponent<Vehicle>();

@@ -48,6 +48,28 @@ public sealed class BadInputTests : PhysicsTestBase
     }
 
     [Fact]
+    public void AddForce_FiniteForcesSummingPastTheFloatRange_DroppedWithOneErrorLine()
+    {
+        Ground();
+        var rb = DynamicBox("Pushed", new Vector3(0, 0.5f, 0));
+        var crate = DynamicBox("Crate On Top", new Vector3(0, 1.5f, 0));
+        Runtime.Advance(1f);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            rb.AddForce(new Vector3(float.MaxValue, 0, 0));
+            rb.AddForce(new Vector3(float.MaxValue, 0, 0));
+            rb.AddTorque(new Vector3(0, float.MaxValue, 0));
+            rb.AddTorque(new Vector3(0, float.MaxValue, 0));
+            Runtime.RunFrames(1);
+        }
+        Runtime.Advance(0.5f);
+        Assert.True(MathUtil.IsFinite(rb.Transform.Position) && MathUtil.IsFinite(rb.Velocity));
+        Assert.True(MathUtil.IsFinite(crate.Transform.Position) && MathUtil.IsFinite(crate.Velocity));
+        Assert.Equal(1, LoggedCount("Physics: the forces on Pushed added up to a non-finite value; they are dropped"));
+        Assert.DoesNotContain(Lines, l => l.Text.Contains("became non-finite", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void MeshCollider_NoTriangles_ErrorLineAndNoCollider()
     {
         var o = new SceneObject("Empty Mesh");

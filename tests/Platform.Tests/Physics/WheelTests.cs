@@ -88,4 +88,35 @@ public sealed class WheelTests : PhysicsTestBase
         Assert.True(wheels[0].Rpm > 10f);
         Assert.False(wheels[0].GetGroundHit(out _));
     }
+
+    public static TheoryData<string, Action<PhysicsWheel>> BadTuning => new()
+    {
+        { "zero radius", w => w.Radius = 0f },
+        { "NaN spring", w => w.Spring = float.NaN },
+        { "NaN damper", w => w.Damper = float.NaN },
+        { "infinite friction", w => w.SidewaysFriction = float.PositiveInfinity },
+        { "NaN wheel mass", w => w.WheelMass = float.NaN },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTuning))]
+    public void Wheels_BadTuningValue_ErrorLineAndNoNaNInTheWorld(string what, Action<PhysicsWheel> spoil)
+    {
+        Ground(size: 400f);
+        var (rb, wheels) = Car(new Vector3(0, 1f, 0));
+        var crate = DynamicBox("Crate", new Vector3(0, 2.5f, 0));
+        Runtime.Advance(1f);
+        foreach (var w in wheels) { spoil(w); w.MotorTorque = 800f; }
+        Runtime.Advance(1f);
+        Assert.True(MathUtil.IsFinite(rb.Transform.Position) && MathUtil.IsFinite(rb.Velocity), $"{what}: car {rb.Transform.Position}");
+        Assert.True(MathUtil.IsFinite(crate.Transform.Position), $"{what}: crate {crate.Transform.Position}");
+        Assert.All(wheels, w =>
+        {
+            w.GetWorldPose(out var p, out var q);
+            Assert.True(MathUtil.IsFinite(p) && MathUtil.IsFinite(q), $"{what}: pose {p} {q}");
+            Assert.True(float.IsFinite(w.Rpm), $"{what}: rpm");
+        });
+        Assert.True(LoggedPart("PhysicsWheel on Wheel 0"), $"{what}: no error line");
+        Assert.DoesNotContain(Lines, l => l.Text.Contains("became non-finite", StringComparison.Ordinal));
+    }
 }

@@ -101,6 +101,8 @@ public static class PropTemplates
         root.Layer = Layers.Props;
         var frame = new Color(0.3f, 0.32f, 0.35f);
         K.Box(root, new Vector3(0f, 1.2f, 0f), new Vector3(3f, 2f, 0.06f));
+        // A thin volume around the pane also catches bullets that are placed rather than flown into it.
+        K.Box(root, new Vector3(0f, 1.2f, 0f), new Vector3(3f, 2f, 0.3f), trigger: true);
         var r = root.AddComponent<MeshRenderer>();
         var b = new MeshBuilder("Glass");
         b.Box(new Vector3(0f, 1.2f, 0f), new Vector3(2.9f, 1.9f, 0.04f));
