@@ -118,11 +118,6 @@ public sealed class VehiclesQuickBench : IQuickBench
             }
             _rt.RunFrames(1);
             foreach (var c in _cars) c.SetVehicleOn(true);
-            if (Environment.GetEnvironmentVariable("VEXP") == "parent")
-            {
-                foreach (var c in _cars) c.MeshColliderCorrect!.Transform.SetParent(c.Transform, true);
-                _rt.RunFrames(1);
-            }
             if (!withCorrection)
             {
                 foreach (var c in _cars) SceneObject.Destroy(c.MeshColliderCorrect!.SceneObject);

@@ -13,12 +13,14 @@ public sealed class InputService
     private readonly bool[] _held = new bool[ButtonCount];
     private readonly bool[] _prevHeld = new bool[ButtonCount];
     private readonly float[] _axes = new float[AxisCount];
-    private readonly HashSet<Key> _keys = new();
-    private readonly HashSet<Key> _prevKeys = new();
-    private readonly Dictionary<string, float> _rawAxes = new();
-    private readonly Dictionary<string, bool> _rawButtons = new();
-    private readonly Dictionary<string, bool> _prevRawButtons = new();
+    // Everything sampled lives in flat arrays: the sample runs every frame and must stay cheap.
     private static readonly Key[] s_allKeys = Enum.GetValues<Key>();
+    private static readonly int s_keySlots = s_allKeys.Max(k => (int)k) + 1;
+    private readonly bool[] _keys = new bool[s_keySlots];
+    private readonly bool[] _prevKeys = new bool[s_keySlots];
+    private readonly float[] _rawAxes = new float[5];
+    private readonly bool[] _rawButtons = new bool[11];
+    private readonly bool[] _prevRawButtons = new bool[11];
 
     private static readonly string[] s_virtualButtonNames =
         ["Fire1", "Fire2", "Jump", "Run", "Roll", "Crouch", "Reload", "Interact", "Interact", "Previous", "Next"];
@@ -53,16 +55,30 @@ public sealed class InputService
     public bool GetButtonUp(InputButton b) => IsValid(b) && !_held[(int)b] && _prevHeld[(int)b];
     public float GetAxis(InputAxis a) => (int)a is >= 0 and < AxisCount ? _axes[(int)a] : 0f;
 
-    public bool GetKey(Key k) => _keys.Contains(k);
-    public bool GetKeyDown(Key k) => _keys.Contains(k) && !_prevKeys.Contains(k);
-    public bool GetKeyUp(Key k) => !_keys.Contains(k) && _prevKeys.Contains(k);
+    private static bool KeyOk(Key k) => (uint)k < (uint)s_keySlots;
+    public bool GetKey(Key k) => KeyOk(k) && _keys[(int)k];
+    public bool GetKeyDown(Key k) => KeyOk(k) && _keys[(int)k] && !_prevKeys[(int)k];
+    public bool GetKeyUp(Key k) => KeyOk(k) && !_keys[(int)k] && _prevKeys[(int)k];
 
     /// <summary>A platform axis by name ("Mouse ScrollWheel", "Horizontal", ...), as sampled this frame.</summary>
-    public float GetRawAxis(string name) => _rawAxes.TryGetValue(name, out var v) ? v : 0f;
+    public float GetRawAxis(string name)
+    {
+        int i = Array.IndexOf(s_rawAxisNames, name);
+        return i >= 0 ? _rawAxes[i] : 0f;
+    }
 
     /// <summary>A virtual button by name ("Fire1", "Jump", ...), as sampled this frame.</summary>
-    public bool GetRawButton(string name) => _rawButtons.TryGetValue(name, out var v) && v;
-    public bool GetRawButtonDown(string name) => GetRawButton(name) && !(_prevRawButtons.TryGetValue(name, out var p) && p);
+    public bool GetRawButton(string name)
+    {
+        int i = Array.IndexOf(s_virtualButtonNames, name);
+        return i >= 0 && _rawButtons[i];
+    }
+
+    public bool GetRawButtonDown(string name)
+    {
+        int i = Array.IndexOf(s_virtualButtonNames, name);
+        return i >= 0 && _rawButtons[i] && !_prevRawButtons[i];
+    }
 
     private static bool IsValid(InputButton b) => (int)b is >= 0 and < ButtonCount;
 
@@ -77,27 +93,27 @@ public sealed class InputService
     {
         Driving = DrivingProbe?.Invoke() == true;
         Array.Copy(_held, _prevHeld, ButtonCount);
-        _prevKeys.Clear();
-        foreach (var k in _keys) _prevKeys.Add(k);
-        _prevRawButtons.Clear();
-        foreach (var kv in _rawButtons) _prevRawButtons[kv.Key] = kv.Value;
+        Array.Copy(_keys, _prevKeys, s_keySlots);
+        Array.Copy(_rawButtons, _prevRawButtons, _rawButtons.Length);
 
         Desktop?.Poll();
         Touch?.Poll();
         Scripted.Poll();
 
-        foreach (var name in s_rawAxisNames)
-            _rawAxes[name] = Finite(Desktop?.GetVirtualAxis(name) ?? 0f) + Scripted.GetVirtualAxis(name);
-        foreach (var name in s_virtualButtonNames)
-            _rawButtons[name] = (Desktop?.GetVirtualButton(name) ?? false) || Scripted.GetVirtualButton(name);
+        for (int i = 0; i < s_rawAxisNames.Length; i++)
+            _rawAxes[i] = Finite(Desktop?.GetVirtualAxis(s_rawAxisNames[i]) ?? 0f) + Scripted.GetVirtualAxis(s_rawAxisNames[i]);
+        for (int i = 0; i < s_virtualButtonNames.Length; i++)
+            _rawButtons[i] = (Desktop?.GetVirtualButton(s_virtualButtonNames[i]) ?? false) || Scripted.GetVirtualButton(s_virtualButtonNames[i]);
 
-        _keys.Clear();
-        foreach (var k in s_allKeys)
-            if (k != Key.None && ((Desktop?.GetKey(k) ?? false) || Scripted.GetKey(k))) _keys.Add(k);
+        Array.Clear(_keys);
+        if (Desktop != null)
+            foreach (var k in s_allKeys)
+                if (k != Key.None && Desktop.GetKey(k)) _keys[(int)k] = true;
+        Scripted.MarkKeys(_keys);
 
         // Axes: virtual axis plus the on-screen joystick, clamped; driving buttons force full deflection.
-        float h = _rawAxes["Horizontal"] + (Touch?.JoystickX ?? 0f);
-        float v = _rawAxes["Vertical"] + (Touch?.JoystickY ?? 0f);
+        float h = _rawAxes[0] + (Touch?.JoystickX ?? 0f);
+        float v = _rawAxes[1] + (Touch?.JoystickY ?? 0f);
         h = Math.Clamp(h, -1f, 1f);
         v = Math.Clamp(v, -1f, 1f);
         if (Touch != null)
@@ -120,8 +136,8 @@ public sealed class InputService
         }
         else
         {
-            rx = _rawAxes["Mouse X"];
-            ry = _rawAxes["Mouse Y"];
+            rx = _rawAxes[2];
+            ry = _rawAxes[3];
         }
         if (Scripted.TryGetAxis(InputAxis.RotateHorizontal, out var srx)) rx = srx;
         if (Scripted.TryGetAxis(InputAxis.RotateVertical, out var sry)) ry = sry;
@@ -131,7 +147,7 @@ public sealed class InputService
         for (int i = 0; i < ButtonCount; i++)
         {
             var b = (InputButton)i;
-            bool desktop = _rawButtons[s_virtualButtonNames[i]];
+            bool desktop = _rawButtons[i];
             bool touch = Touch?.IsHeld(s_touchButtonNames[i]) ?? false;
             if (b == InputButton.JumpButton && Touch != null) touch |= Touch.IsHeld("BrakeButton");
             bool held = b is InputButton.ShotButton or InputButton.AmingButton && IsMobile ? touch : desktop || touch;
@@ -156,7 +172,7 @@ public sealed class InputService
     public void Reset()
     {
         Array.Clear(_held); Array.Clear(_prevHeld); Array.Clear(_axes);
-        _keys.Clear(); _prevKeys.Clear(); _rawAxes.Clear(); _rawButtons.Clear(); _prevRawButtons.Clear();
+        Array.Clear(_keys); Array.Clear(_prevKeys); Array.Clear(_rawAxes); Array.Clear(_rawButtons); Array.Clear(_prevRawButtons);
         Scripted.Clear();
     }
 }

@@ -22,6 +22,12 @@ public sealed class ScriptedInputSource : IInputSource
     }
     public void SetKey(Key k, bool down) { if (down) _keys.Add(k); else _keys.Remove(k); }
     public bool GetKey(Key key) => _keys.Contains(key);
+
+    /// <summary>Sets the flag of every key held by the script (indexed by key value).</summary>
+    internal void MarkKeys(bool[] keys)
+    {
+        foreach (var k in _keys) if ((uint)k < (uint)keys.Length) keys[(int)k] = true;
+    }
     public void SetVirtualButton(string name, bool held) => _virtualButtons[name] = held;
     public bool GetVirtualButton(string name) => _virtualButtons.TryGetValue(name, out var v) && v;
     public void SetVirtualAxis(string name, float value) => _virtualAxes[name] = float.IsFinite(value) ? value : 0f;
