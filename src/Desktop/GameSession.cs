@@ -77,6 +77,8 @@ public sealed class GameSession
             session = new GameSession(o, runtime, player, fixedDt);
             player.ScreenshotRequested = session._screenshots.Enqueue;
             player.DumpRequested = session.WriteState;
+            player.TeleportRequested = AutomationActions.Teleport;
+            player.LookRequested = AutomationActions.Look;
         }
 
         int start = 0;

@@ -83,8 +83,7 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         {
             _pendingUserShot = false;
             var file = UserScreenshotPath();
-            Save(file);
-            Log.Message($"Screenshot saved to {file}");
+            if (Save(file)) Log.Message($"Screenshot saved to {file}");
         }
         if (_session.Options.ScreenshotPath != null && !minimised && MayBeLastFrame())
         {
@@ -170,7 +169,8 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         Raylib.DrawText(text, 12, 10, 16, Raylib_cs.Color.White);
     }
 
-    private void Save(string path)
+    /// <summary>Writes this frame to <paramref name="path"/>; false (after a warning) when it could not.</summary>
+    private bool Save(string path)
     {
         try
         {
@@ -180,11 +180,13 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"Cannot write the screenshot {path}: {e.Message}");
-            return;
+            return false;
         }
         var img = Raylib.LoadImageFromScreen();
-        if (!Raylib.ExportImage(img, path)) Log.Warning($"Cannot write the screenshot {path}");
+        bool written = Raylib.ExportImage(img, path);
+        if (!written) Log.Warning($"Cannot write the screenshot {path}");
         Raylib.UnloadImage(img);
+        return written;
     }
 
     public void SaveLastFrame(string path)

@@ -23,6 +23,8 @@ internal sealed class RaylibInput : IInputSource
     private bool _locked;
     private bool _suppressFire;
     private Scene? _lockScene;
+    // Reused every frame: the typed characters of one frame.
+    private readonly System.Text.StringBuilder _typed = new();
 
     /// <param name="autoLock">Grab the mouse as soon as a playable scene starts (real-time play, not automation).</param>
     public RaylibInput(InputBindings bindings, bool mobile, bool autoLock)
@@ -145,10 +147,10 @@ internal sealed class RaylibInput : IInputSource
     {
         UiSystem.ScreenSize = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         UiSystem.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), wheel);
-        var sb = new System.Text.StringBuilder();
+        _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-            if (c < 0x110000 && !(c >= 0xD800 && c <= 0xDFFF)) sb.Append(char.ConvertFromUtf32(c));
-        if (sb.Length > 0) UiSystem.QueueText(sb.ToString());
+            if (c < 0x110000 && !(c >= 0xD800 && c <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        if (_typed.Length > 0) UiSystem.QueueText(_typed.ToString());
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) UiSystem.QueueKey(UiKey.Backspace);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) UiSystem.QueueKey(UiKey.Enter);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) UiSystem.QueueKey(UiKey.Escape);

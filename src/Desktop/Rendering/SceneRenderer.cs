@@ -307,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (AutoShadows)
         {
-            var defaults = new BlobShadow();
+            var defaults = _autoShadow;
             // Looking bodies up walks the whole scene: do it a few times a second, not every frame.
             int frame = GameTime.FrameCount;
             if (_bodies == null || frame < _bodiesFrame || frame - _bodiesFrame >= BodyRefreshFrames)
@@ -337,6 +337,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draws blob shadows for rigid bodies without an explicit <see cref="BlobShadow"/>.</summary>
     public bool AutoShadows { get; set; } = true;
+
+    // The look of the automatic shadows; one for the renderer's life (a component made every frame would
+    // be garbage and would use up an object id each time). Its radius is set per body.
+    private readonly BlobShadow _autoShadow = new();
 
     private void DrawBlob(in Frustum frustum, Platform.Transform t, Vector3 groundPoint, float opacity, float radius, float length)
     {

@@ -184,35 +184,55 @@ internal sealed unsafe class UiRenderer : IDisposable
         px = MathF.Min(px, 512f);
         var font = FontFor(px, bold);
         float spacing = px * 0.02f;
-        var lines = new List<string>();
-        foreach (var raw in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-        {
-            if (!wrap) { lines.Add(raw); continue; }
-            var words = raw.Split(' ');
-            var cur = "";
-            foreach (var w in words)
-            {
-                var next = cur.Length == 0 ? w : cur + " " + w;
-                if (cur.Length > 0 && Raylib.MeasureTextEx(font, next, px, spacing).X > r.Width) { lines.Add(cur); cur = w; }
-                else cur = next;
-            }
-            lines.Add(cur);
-        }
+        var (lines, widths) = Layout(text, font, px, spacing, bold, wrap, r.Width);
         float lineH = px * 1.15f;
-        float total = lineH * lines.Count;
+        float total = lineH * lines.Length;
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2f, _ => r.Bottom - total };
         var c = RlSpace.Color(color, alpha);
         float endX = r.X;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Length; i++)
         {
-            var size = Raylib.MeasureTextEx(font, line, px, spacing);
-            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - size.X) / 2f, _ => r.Right - size.X };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2f)), px, spacing, c);
-            endX = x + size.X;
+            float width = widths[i];
+            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - width) / 2f, _ => r.Right - width };
+            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2f)), px, spacing, c);
+            endX = x + width;
             y += lineH;
         }
         return endX;
+    }
+
+    private readonly record struct LayoutKey(string Text, float Px, bool Bold, bool Wrap, float Width);
+
+    // Line breaks and widths of the texts on screen: the same labels are drawn every frame, and splitting,
+    // wrapping and measuring them anew each time made garbage and repeated work.
+    private readonly Dictionary<LayoutKey, (string[] Lines, float[] Widths)> _layouts = new();
+    private const int MaxLayouts = 1024;
+
+    private (string[] Lines, float[] Widths) Layout(string text, Font font, float px, float spacing, bool bold, bool wrap, float width)
+    {
+        var key = new LayoutKey(text, px, bold, wrap, wrap ? width : 0f);
+        if (_layouts.TryGetValue(key, out var known)) return known;
+        var lines = new List<string>();
+        foreach (var raw in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            if (!wrap) { lines.Add(raw); continue; }
+            var cur = "";
+            foreach (var w in raw.Split(' '))
+            {
+                var next = cur.Length == 0 ? w : cur + " " + w;
+                if (cur.Length > 0 && Raylib.MeasureTextEx(font, next, px, spacing).X > width) { lines.Add(cur); cur = w; }
+                else cur = next;
+            }
+            lines.Add(cur);
+        }
+        var widths = new float[lines.Count];
+        for (int i = 0; i < widths.Length; i++) widths[i] = Raylib.MeasureTextEx(font, lines[i], px, spacing).X;
+        // Texts that change every frame (timers, counters) would grow the table without end.
+        if (_layouts.Count >= MaxLayouts) _layouts.Clear();
+        var layout = (lines.ToArray(), widths);
+        _layouts[key] = layout;
+        return layout;
     }
 
     public void Dispose()

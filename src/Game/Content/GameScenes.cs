@@ -23,13 +23,21 @@ public static class GameScenes
     ];
 }
 
-/// <summary>The city: the district, the services, the pause menu.</summary>
+/// <summary>The city: the district, the vehicles, the services, the pause menu.</summary>
 internal static class CityScene
 {
+    public static readonly Vector3 VehiclePlayground = new(240f, 0.12f, 50f);
+    public static readonly Vector3 StreetCar = new(-8f, 0.05f, -36f);
+
     public static IEnumerable<float> Build(Scene scene)
     {
         GameServicesObject.Ensure();
-        foreach (var p in TestDistrict.TestDistrictScene.Build(scene)) yield return p * 0.95f;
+        foreach (var p in TestDistrict.TestDistrictScene.Build(scene)) yield return p * 0.9f;
+        // The vehicle playground sits in the east park; one car waits on the street by the yard.
+        Vehicles.VehicleContent.Place(scene, VehiclePlayground);
+        var car = SceneObject.Clone(Vehicles.VehicleTemplates.SportsCar, StreetCar, MathUtil.Euler(0f, 90f, 0f));
+        car.Name = "Street Car";
+        yield return 0.95f;
         Menus.PauseMenuUi.Build();
         Menus.GameOverUi.Build();
         if (Core.GameBootstrap.Options.Mobile) Hud.MobilePanels.Build();

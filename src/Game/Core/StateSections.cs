@@ -11,6 +11,7 @@ public static class StateSections
     public static void Register()
     {
         StateReport.AddSection("player", Player);
+        Vehicles.VehicleStateReport.Register();
     }
 
     private static JsonNode? Player()

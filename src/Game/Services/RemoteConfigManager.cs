@@ -78,7 +78,12 @@ public sealed class RemoteConfigManager : GameComponent
     public void InitRemoteConfig()
     {
         var service = PlatformServices.RemoteConfig;
-        if (service is LocalRemoteConfigService { Source: null } local) local.Source = RemoteConfigSources.Resolve();
+        if (service is LocalRemoteConfigService local)
+        {
+            local.Source ??= RemoteConfigSources.Resolve();
+            // A record the game cannot read must not replace the last good one, nor its cached copy.
+            local.ValidateValue ??= ValidateAdConfigValue;
+        }
         var defaults = new Dictionary<string, string>(StringComparer.Ordinal);
         if (defaultConfig != null) defaults[AdConfigKey] = defaultConfig.ToJson();
         service.SetDefaultsAsync(defaults);
@@ -121,6 +126,10 @@ public sealed class RemoteConfigManager : GameComponent
         Log.Message("Remote config value: " + json);
         return true;
     }
+
+    /// <summary>Why a fetched "AdConfig" value is unusable, or null; other keys are not the game's concern.</summary>
+    public static string? ValidateAdConfigValue(string key, string value) =>
+        key == AdConfigKey && !AdConfig.TryParse(value, out _, out var error, out _) ? error : null;
 
     [RuntimeReset]
     internal static void Reset()

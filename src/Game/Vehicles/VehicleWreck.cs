@@ -30,6 +30,8 @@ public sealed class VehicleWreck : GameComponent
             driver.Transform.Rotation = VehicleBoarding.ExitRotation(driver.Transform.EulerAngles.Y);
         }
         v.SetVehicleOn(false);
+        // A burnt-out engine is silent.
+        if (v.GetComponent<AudioEmitter>() is { } engine) engine.Enabled = false;
         // Without entry volumes nobody gets in again; without the component nothing drives it.
         foreach (var c in v.SceneObject.GetComponentsInChildren<Collider>(true))
             if (c.IsTrigger && c.SceneObject.CompareTag(VehicleBoarding.VehicleAreaTag)) SceneObject.Destroy(c.SceneObject);

@@ -14,6 +14,10 @@ public sealed record ClickCommand(int Line, string Target) : ScriptCommand(Line)
 public sealed record TypeCommand(int Line, string Text) : ScriptCommand(Line);
 public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Line);
 public sealed record DumpCommand(int Line, string Path) : ScriptCommand(Line);
+/// <summary>Places the player at a point (and heading), for showcases and tests that start somewhere else.</summary>
+public sealed record TeleportCommand(int Line, float X, float Y, float Z, float Yaw) : ScriptCommand(Line);
+/// <summary>Turns the camera to a heading and pitch in degrees.</summary>
+public sealed record LookCommand(int Line, float Yaw, float Pitch) : ScriptCommand(Line);
 
 public abstract record HoldPart(int Frames);
 public sealed record ButtonHold(InputButton Button, int Frames) : HoldPart(Frames);
@@ -69,6 +73,16 @@ public static class InputScriptParser
                 return new ScreenshotCommand(n, PathArg(n, rest, verb));
             case "dump":
                 return new DumpCommand(n, PathArg(n, rest, verb));
+            case "teleport":
+            {
+                var f = Numbers(n, rest, verb, 3, 4);
+                return new TeleportCommand(n, f[0], f[1], f[2], f.Length > 3 ? f[3] : float.NaN);
+            }
+            case "look":
+            {
+                var f = Numbers(n, rest, verb, 2, 2);
+                return new LookCommand(n, f[0], f[1]);
+            }
             default:
                 throw new ScriptParseException(n, $"unknown command \"{verb}\"");
         }
@@ -87,6 +101,18 @@ public static class InputScriptParser
             return new AxisHold(axis, Math.Clamp(v, -1f, 1f), Frames(n, w[4]));
         }
         throw new ScriptParseException(n, $"expected \"hold BUTTON for N\" or \"axis AXIS VALUE for N\", got \"{part}\"");
+    }
+
+    private static float[] Numbers(int n, string rest, string verb, int min, int max)
+    {
+        var w = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (w.Length < min || w.Length > max)
+            throw new ScriptParseException(n, $"{verb} takes {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} or {max}")} numbers");
+        var f = new float[w.Length];
+        for (int i = 0; i < w.Length; i++)
+            if (!float.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out f[i]) || !float.IsFinite(f[i]) || MathF.Abs(f[i]) > 100_000f)
+                throw new ScriptParseException(n, $"\"{w[i]}\" is not a number");
+        return f;
     }
 
     private static string FirstWord(string line, out string rest)
@@ -155,6 +181,10 @@ public sealed class InputScriptPlayer : IFrameSystem
     public Action<string>? ScreenshotRequested { get; set; }
     /// <summary>Asked to write the state report now.</summary>
     public Action<string>? DumpRequested { get; set; }
+    /// <summary>Asked to place the player (position, heading in degrees or NaN to keep it).</summary>
+    public Action<System.Numerics.Vector3, float>? TeleportRequested { get; set; }
+    /// <summary>Asked to turn the camera (heading, pitch in degrees).</summary>
+    public Action<float, float>? LookRequested { get; set; }
 
     public bool Finished => _next >= _commands.Count && _waitFrames == 0 && _holds.Count == 0;
 
@@ -222,6 +252,12 @@ public sealed class InputScriptPlayer : IFrameSystem
                     continue;
                 case DumpCommand d:
                     DumpRequested?.Invoke(d.Path);
+                    continue;
+                case TeleportCommand t:
+                    TeleportRequested?.Invoke(new System.Numerics.Vector3(t.X, t.Y, t.Z), t.Yaw);
+                    continue;
+                case LookCommand l:
+                    LookRequested?.Invoke(l.Yaw, l.Pitch);
                     continue;
             }
         }

@@ -30,6 +30,13 @@ public sealed class LocalRemoteConfigService : LocalService, IRemoteConfigServic
     /// <summary>A larger body is refused as a whole.</summary>
     public int MaxBytes { get; set; } = DefaultMaxBytes;
 
+    /// <summary>
+    /// Checks one fetched value (key, text): null when the game can use it, else why not. A document with an
+    /// unusable value is refused as a whole, like an unreadable one, so it never replaces the values kept
+    /// from an earlier good fetch (this run's, or the cached ones of a run before).
+    /// </summary>
+    public Func<string, string, string?>? ValidateValue { get; set; }
+
     public void SetDefaultsAsync(IReadOnlyDictionary<string, string> defaults, Action? completion = null)
     {
         ArgumentNullException.ThrowIfNull(defaults);
@@ -64,6 +71,7 @@ public sealed class LocalRemoteConfigService : LocalService, IRemoteConfigServic
     /// <summary>Main thread: stores what was fetched, or falls back to the cache, and says so once.</summary>
     private RemoteConfigFetchResult Complete(string? source, ConfigReadOutcome outcome)
     {
+        if (outcome.Values is { } fetched && Refusal(fetched) is { } refusal) outcome = ConfigReadOutcome.Fail(refusal);
         if (outcome.Values is { } values)
         {
             _pending = values;
@@ -86,6 +94,19 @@ public sealed class LocalRemoteConfigService : LocalService, IRemoteConfigServic
         }
         Log.Warning($"Remote configuration fetch{where} failed ({outcome.Error}); using the in-app defaults");
         return new RemoteConfigFetchResult(RemoteConfigFetchStatus.Failed, outcome.Error);
+    }
+
+    private string? Refusal(Dictionary<string, string> values)
+    {
+        if (ValidateValue is not { } validate) return null;
+        foreach (var (key, value) in values)
+        {
+            string? why;
+            try { why = validate(key, value); }
+            catch (Exception e) when (e is not OutOfMemoryException) { why = $"its check failed: {e.Message}"; }
+            if (why != null) return $"value \"{key}\" refused: {why}";
+        }
+        return null;
     }
 
     public void ActivateAsync(Action<bool> completion)

@@ -182,15 +182,33 @@ public static class Tweens
     /// <summary>Advances every tween (the frame loop calls it; tests may too).</summary>
     public static void Update(float scaledDt, float unscaledDt)
     {
-        // Completion listeners may start new tweens: walk a snapshot.
-        foreach (var t in s_running.ToArray()) t.Step(scaledDt, unscaledDt);
-        s_running.RemoveAll(t => !t.IsPlaying);
+        // Completion listeners may start new tweens: walk a snapshot. The snapshot list is reused (this runs
+        // every frame); only an update started from inside a listener needs a fresh one.
+        var snapshot = s_updating ? new List<Tween>(s_running) : s_snapshot;
+        bool outer = !s_updating;
+        if (outer) { s_snapshot.Clear(); s_snapshot.AddRange(s_running); }
+        s_updating = true;
+        try
+        {
+            for (int i = 0; i < snapshot.Count; i++) snapshot[i].Step(scaledDt, unscaledDt);
+        }
+        finally
+        {
+            if (outer) { s_updating = false; s_snapshot.Clear(); }
+        }
+        s_running.RemoveAll(s_finished);
     }
+
+    private static readonly List<Tween> s_snapshot = new();
+    private static readonly Predicate<Tween> s_finished = static t => !t.IsPlaying;
+    private static bool s_updating;
 
     [RuntimeReset]
     internal static void Reset()
     {
         s_running.Clear();
+        s_snapshot.Clear();
+        s_updating = false;
         s_installed = null;
     }
 }

@@ -200,6 +200,45 @@ public sealed class RemoteConfigManagerTests : ServicesTest
     }
 
     [Fact]
+    public void LastGoodPolicy_SurvivesABadAnswerAndTheRestartAfterIt()
+    {
+        string settings = Path.Combine(TempDir, "settings.json");
+        SettingsStore.Current = new FileSettingsStore(settings);
+        _server.Answer(Policy(true, 9));
+        BuildServices();
+        PumpUntil(() => _received.Count == 1);
+
+        // The next run gets an answer whose policy the game cannot read: the last good one stays in force.
+        using (var second = GameRuntime.StartHeadless())
+        {
+            SettingsStore.Current = new FileSettingsStore(settings);
+            _received.Clear();
+            _server.Answer("{\"AdConfig\": {\"InMenu\": \"yes\"}}");
+            var manager = BuildServices();
+            Run(second, () => _received.Count > 0 || Warnings.Count > 0);
+            Run(second, () => _received.Count > 0, seconds: 2);
+            Assert.Equal(9, manager.GetAdConfig()!.FrequencyMenu);
+            var warning = Assert.Single(Warnings);
+            Assert.Contains("\"InMenu\" must be true or false", warning.Text);
+            Assert.Contains("using the values last fetched", warning.Text);
+        }
+
+        // And the run after that, without network, still has it: the bad answer was never cached.
+        using var third = GameRuntime.StartHeadless();
+        SettingsStore.Current = new FileSettingsStore(settings);
+        _received.Clear();
+        var offline = BuildServices(LoopbackConfigServer.UnreachableUrl());
+        Run(third, () => _received.Count > 0);
+        Assert.Equal(9, offline.GetAdConfig()!.FrequencyMenu);
+    }
+
+    private static void Run(GameRuntime runtime, Func<bool> done, float seconds = 10f)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < until) { runtime.RunFrames(1); Thread.Sleep(2); }
+    }
+
+    [Fact]
     public void Source_CommandLineWinsOverSettingsWhichWinOverBundledFile()
     {
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "remote-config.json"), RemoteConfigSources.Resolve());

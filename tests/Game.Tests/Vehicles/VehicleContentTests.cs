@@ -149,6 +149,7 @@ public sealed class VehicleContentTests : EngineTest
 
         Assert.False(EngineObject.IsAlive(car));
         Assert.NotNull(SceneObject.Find("Burnt Bonnet"));
+        Assert.False(car.SceneObject.GetComponent<AudioEmitter>()!.Enabled);
         Assert.True(car.rb!.Velocity.Y > 1f || car.Transform.Position.Y > 0.2f);
         Assert.False(pl.IsDriving);
         Assert.False(pl.GetComponent<CapsuleCollider>()!.IsTrigger);

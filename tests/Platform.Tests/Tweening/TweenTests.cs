@@ -103,4 +103,17 @@ public sealed class TweenTests : EngineTest
         Assert.Equal(1f, Easing.Evaluate(ease, 1f), 4);
         Assert.Equal(1f, Easing.Evaluate(ease, 5f), 4);
     }
+
+    [Fact]
+    public void Update_WhileTweensRun_AllocatesNothing()
+    {
+        var fades = Enumerable.Range(0, 8).Select(i => Tweens.Fade(Group(), 1f, 100f)).ToArray();
+        var rect = new SceneObject("Slider").AddComponent<UiRect>();
+        Tweens.MoveAnchoredY(rect, 300f, 100f).SetUnscaled();
+        for (int i = 0; i < 10; i++) Tweens.Update(0.016f, 0.016f); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Tweens.Update(0.016f, 0.016f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(fades, f => Assert.True(f.IsPlaying));
+    }
 }

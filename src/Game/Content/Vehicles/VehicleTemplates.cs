@@ -48,16 +48,29 @@ public static class VehicleTemplates
     /// <summary>A short bright flash where a vehicle blew up.</summary>
     public static Template ExplosionFlash { get; } = new("Explosion Flash", root =>
     {
-        K.Shape(root, PrimitiveShape.Sphere, new Vector3(4.5f), new Color(1f, 0.62f, 0.16f), new Vector3(0, 1.2f, 0), SurfaceStyle.Emissive);
-        var burst = root.AddComponent<ParticleEmitter>();
+        // A lumpy fireball of a few swelling balls.
+        (Vector3 at, float size, Color colour)[] balls =
+        [
+            (new Vector3(0f, 1.2f, 0f), 4.6f, new Color(1f, 0.58f, 0.14f)),
+            (new Vector3(1.1f, 1.9f, 0.5f), 3.4f, new Color(1f, 0.86f, 0.4f)),
+            (new Vector3(-1f, 1.7f, -0.7f), 3.2f, new Color(0.95f, 0.36f, 0.08f)),
+        ];
+        foreach (var (at, size, colour) in balls)
+        {
+            var ball = K.Child("Fireball", root.Transform, at, Layers.IgnoreRaycast);
+            K.Shape(ball, PrimitiveShape.Sphere, new Vector3(size), colour, default, SurfaceStyle.Emissive).CastShadow = false;
+            ball.AddComponent<FireballGrow>();
+        }
+        var sparks = K.Child("Sparks", root.Transform, new Vector3(0f, 1f, 0f), Layers.IgnoreRaycast);
+        sparks.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
+        var burst = sparks.AddComponent<ParticleEmitter>();
         burst.PlayOnBegin = false;
         burst.SendCollisionMessages = false;
         burst.Speed = 9f;
         burst.SpreadAngle = 80f;
         burst.Lifetime = 1.2f;
         burst.Color = new Color(1f, 0.5f, 0.1f);
-        root.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
-        root.AddComponent<FlashBurst>();
+        sparks.AddComponent<FlashBurst>();
     });
 
     // ---------------------------------------------------------------- cars
@@ -361,8 +374,9 @@ public static class VehicleTemplates
         controller.force = 12f;
 
         var smoke = Effect("Smoke", t, effectsAt, new Color(0.45f, 0.45f, 0.47f), rate: 14f, gravity: -0.25f, speed: 1.6f);
+        Puffs(smoke, new Color(0.42f, 0.42f, 0.44f), SurfaceStyle.Plain, count: 7, rise: 1.3f, life: 2.4f, from: 0.3f, to: 1.4f);
         var fire = Effect("Fire", t, effectsAt, new Color(1f, 0.45f, 0.08f), rate: 30f, gravity: -0.5f, speed: 2.2f);
-        K.Shape(fire, PrimitiveShape.Cone, new Vector3(0.7f, 0.8f, 0.7f), new Color(1f, 0.5f, 0.1f), new Vector3(0f, 0.4f, 0f), SurfaceStyle.Emissive);
+        Puffs(fire, new Color(1f, 0.5f, 0.1f), SurfaceStyle.Emissive, count: 6, rise: 1.4f, life: 0.9f, from: 0.95f, to: 0.25f);
 
         var explosion = root.AddComponent<VehicleExplosion>();
         explosion.explodedPart = CarWreckPart;
@@ -405,6 +419,21 @@ public static class VehicleTemplates
         e.Color = color;
         o.SetActive(false);
         return o;
+    }
+
+    /// <summary>Visible puffs for the effect (drawn as spheres), on a child that stands upright in the effect's place.</summary>
+    private static void Puffs(SceneObject effect, Color colour, SurfaceStyle style, int count, float rise, float life, float from, float to)
+    {
+        var o = K.Child("Puffs", effect.Transform, Vector3.Zero, Layers.IgnoreRaycast);
+        o.Transform.LocalRotation = Quaternion.Inverse(effect.Transform.LocalRotation);
+        var p = o.AddComponent<EffectPuffs>();
+        p.Count = count;
+        p.Colour = colour;
+        p.Style = style;
+        p.RiseSpeed = rise;
+        p.Lifetime = life;
+        p.StartSize = from;
+        p.EndSize = to;
     }
 
     private static void Ignite(SceneObject effect)

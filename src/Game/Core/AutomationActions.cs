@@ -1,0 +1,34 @@
+using System.Numerics;
+using CitySandbox.Game.Player;
+using CitySandbox.Platform;
+
+namespace CitySandbox.Game.Core;
+
+/// <summary>What the input script's teleport and look commands do to the player and the camera rig.</summary>
+public static class AutomationActions
+{
+    public static void Teleport(Vector3 position, float yaw)
+    {
+        var player = PlayerReferenceManager.instance?.GetPlayer() ?? SceneObject.FindWithTag("Player");
+        if (player == null) { Log.Warning("teleport: there is no player in this scene"); return; }
+        var rotation = float.IsFinite(yaw) ? MathUtil.Euler(0f, yaw, 0f) : player.Transform.Rotation;
+        player.Transform.SetPositionAndRotation(position, rotation);
+        if (player.GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+        var rig = SceneObject.FindFirstOfType<CamPivotController>();
+        if (rig == null) return;
+        rig.Transform.Position = position + Vector3.UnitY * 1.5f;
+        if (float.IsFinite(yaw)) Look(yaw, rig.rotX);
+    }
+
+    public static void Look(float yaw, float pitch)
+    {
+        var rig = SceneObject.FindFirstOfType<CamPivotController>();
+        if (rig == null) { Log.Warning("look: there is no camera rig in this scene"); return; }
+        rig.rotY = MathUtil.NormalizeAngle(yaw);
+        rig.rotX = rig.rotxtarget = MathUtil.Clamp(pitch, rig.MinRotation, rig.MaxRotation);
+    }
+}
