@@ -27,7 +27,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _shader;
     private readonly Raylib_cs.Material _material;
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locStyle;
-    private readonly Dictionary<PMesh, (int Version, RMesh[] Slots)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PMesh, GpuEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PMesh> _unusedMeshes = new();
+    private int _lastMeshSweepFrame;
+    /// <summary>A mesh not drawn for this many frames gives its GPU copy back (it is uploaded again if it returns).</summary>
+    private const int UnusedMeshFrames = 600;
+
+    private sealed class GpuEntry(int version, RMesh[] slots)
+    {
+        public int Version = version;
+        public RMesh[] Slots = slots;
+        public int LastFrame;
+    }
     private readonly List<(RMesh Mesh, Bounds Bounds, int Vertices)> _batches = new();
     private readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
     private readonly List<(float Distance, int Index)> _visible = new();
@@ -129,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Stats.Dynamic++;
         }
         SetStyle(-1f);
+        ReleaseUnusedMeshes();
 
         DrawShadows(frustum);
         if (ShowDebugLines && DebugDraw.Enabled)
@@ -189,11 +201,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private RMesh[] Gpu(PMesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Slots;
-        if (e.Slots != null) foreach (var old in e.Slots) Raylib.UnloadMesh(old);
+        int frame = GameTime.FrameCount;
+        if (_meshes.TryGetValue(mesh, out var e))
+        {
+            e.LastFrame = frame;
+            if (e.Version == mesh.Version) return e.Slots;
+            foreach (var old in e.Slots) Raylib.UnloadMesh(old);
+            e.Slots = GpuMesh.UploadSlots(mesh);
+            e.Version = mesh.Version;
+            return e.Slots;
+        }
         var slots = GpuMesh.UploadSlots(mesh);
-        _meshes[mesh] = (mesh.Version, slots);
+        _meshes[mesh] = new GpuEntry(mesh.Version, slots) { LastFrame = frame };
         return slots;
+    }
+
+    /// <summary>
+    /// Meshes of objects that are gone (an earlier scene, destroyed props and cars) would otherwise keep
+    /// their GPU copies for the whole run: every few seconds, those not drawn for a while are released.
+    /// </summary>
+    private void ReleaseUnusedMeshes()
+    {
+        int frame = GameTime.FrameCount;
+        if (frame >= _lastMeshSweepFrame && frame - _lastMeshSweepFrame < UnusedMeshFrames) return;
+        _lastMeshSweepFrame = frame;
+        _unusedMeshes.Clear();
+        foreach (var (mesh, e) in _meshes)
+            if (frame < e.LastFrame || frame - e.LastFrame >= UnusedMeshFrames) _unusedMeshes.Add(mesh);
+        foreach (var mesh in _unusedMeshes)
+        {
+            foreach (var m in _meshes[mesh].Slots) Raylib.UnloadMesh(m);
+            _meshes.Remove(mesh);
+        }
+        _unusedMeshes.Clear();
     }
 
     /// <summary>
@@ -423,7 +463,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var (mesh, _, _) in _batches) Raylib.UnloadMesh(mesh);
         _batches.Clear();
         _cells.Clear();
-        foreach (var (_, slots) in _meshes.Values) foreach (var m in slots) Raylib.UnloadMesh(m);
+        foreach (var e in _meshes.Values) foreach (var m in e.Slots) Raylib.UnloadMesh(m);
         _meshes.Clear();
         Raylib.UnloadShader(_shader);
     }

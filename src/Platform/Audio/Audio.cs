@@ -134,10 +134,28 @@ public sealed class AudioEmitter : GameComponent
 
     public override void OnLateFrame()
     {
-        if (_voice == 0) return;
+        var svc = Audio.Service;
+        if (!_playing || !svc.IsAvailable) return;
         _lastPitch = SafePitch(Pitch);
         var (vol, pan) = Mix(Volume);
-        Audio.Service.SetVoice(_voice, vol, _lastPitch, pan);
+        if (Loop && Clip is { } clip)
+        {
+            // A loop out of earshot (every distant car's engine) gives its voice back, so the device's
+            // voices go to what can be heard; it starts again when it comes into range, or once a voice
+            // is free again after the device was full.
+            if (vol <= 0f)
+            {
+                if (_voice != 0) svc.Stop(_voice);
+                _voice = 0;
+                return;
+            }
+            if (_voice == 0)
+            {
+                _voice = svc.Play(clip, vol, _lastPitch, pan, loop: true);
+                return;
+            }
+        }
+        if (_voice != 0) svc.SetVoice(_voice, vol, _lastPitch, pan);
     }
 
     private static float SafePitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.05f, 4f) : 1f;

@@ -95,6 +95,33 @@ public sealed class AudioEmitterTests : EngineTest
     }
 
     [Fact]
+    public void Loop_OutOfEarshot_GivesItsVoiceBack_AndResumesWhenHeardAgain()
+    {
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        var engines = Enumerable.Range(0, 30).Select(i =>
+        {
+            var e = new SceneObject($"Far Car {i}").AddComponent<AudioEmitter>();
+            e.Transform.Position = new Vector3(i, 0, 500f);
+            e.Clip = AudioClips.EngineHum; e.Loop = true; e.MaxDistance = 120f;
+            e.Play();
+            return e;
+        }).ToArray();
+        Runtime.RunFrames(1);
+        // Silent loops hold no voice of the device, but still count as playing.
+        Assert.Empty(_device.Live);
+        Assert.All(engines, e => Assert.True(e.IsPlaying));
+
+        cam.Transform.Position = new Vector3(0, 0, 495f);
+        Runtime.RunFrames(1);
+        Assert.Equal(30, _device.Live.Count);
+        Assert.All(_device.Live, v => Assert.True(_device.Volumes[v] > 0f));
+
+        engines[0].Stop();
+        Runtime.RunFrames(1);
+        Assert.Equal(29, _device.Live.Count);
+    }
+
+    [Fact]
     public void IsPlaying_WithoutADevice_FollowsTheClipLength()
     {
         Platform.Audio.Service = new NullAudioService();
