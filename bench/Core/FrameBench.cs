@@ -52,12 +52,19 @@ public sealed class FrameBench : IQuickBench
 
         double ours = Measure(() => rt.RunFrames(frames), out long oursBytes);
         double plain = Measure(() => PlainFrames(items, frames), out long plainBytes);
-        double oursPerFrame = ours / frames * 1000, plainPerFrame = plain / frames * 1000;
+        // The same frame without the physics world, whose fixed step cost (about 24 us even when empty)
+        // belongs to the physics benchmark, not to the hook dispatch measured here.
+        var physics = rt.Physics;
+        rt.Physics = null;
+        double noPhysics = Measure(() => rt.RunFrames(frames), out long noPhysicsBytes);
+        rt.Physics = physics;
+        double oursPerFrame = ours / frames * 1000, plainPerFrame = plain / frames * 1000, noPhysicsPerFrame = noPhysics / frames * 1000;
 
         Console.WriteLine($"frame bench: {Components} components, {Routines} waiting routines, {Calls} repeating calls, {frames} frames");
         Console.WriteLine($"  engine frame : {oursPerFrame,8:F1} us/frame, {(double)oursBytes / frames,8:F1} bytes/frame");
+        Console.WriteLine($"  engine frame without the physics world: {noPhysicsPerFrame,8:F1} us/frame, {(double)noPhysicsBytes / frames,8:F1} bytes/frame");
         Console.WriteLine($"  plain loop   : {plainPerFrame,8:F1} us/frame, {(double)plainBytes / frames,8:F1} bytes/frame");
-        Console.WriteLine($"  ratio        : {oursPerFrame / plainPerFrame:F2}x");
+        Console.WriteLine($"  ratio        : {oursPerFrame / plainPerFrame:F2}x ({noPhysicsPerFrame / plainPerFrame:F2}x without the physics world)");
         return 0;
     }
 

@@ -9,15 +9,47 @@ public static class WindowHost
 {
     public static bool DisplayAvailable(out string why)
     {
-        if (OperatingSystem.IsLinux() &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
         {
-            why = "no display (DISPLAY and WAYLAND_DISPLAY are not set)";
+            // The window library talks to X11 only: a Wayland desktop needs its X server (XWayland).
+            why = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display (DISPLAY and WAYLAND_DISPLAY are not set)"
+                : "no X display (DISPLAY is not set; on Wayland the game needs XWayland)";
             return false;
         }
+        // The window library crashes the process when it cannot reach the X server (a stale DISPLAY, a
+        // stopped Xvfb): ask the server first, so the player gets a message instead.
+        return XServerReachable(display, out why);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    private static bool XServerReachable(string display, out string why)
+    {
         why = "";
-        return true;
+        try
+        {
+            nint d = XOpenDisplay(0);
+            if (d == 0)
+            {
+                why = $"cannot open the display \"{display}\" (is the X server running?)";
+                return false;
+            }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            why = $"the X11 library is missing ({e.Message})";
+            return false;
+        }
     }
 
     public static int Run(GameSession session)

@@ -42,8 +42,15 @@ public sealed class PixelQualityScale : GameComponent
         var store = SettingsStore.Current;
         if (store.HasKey(WidthKey) && store.HasKey(HeightKey))
         {
-            ApplyResolution(store.GetInt(WidthKey), store.GetInt(HeightKey));
-            return;
+            int storedWidth = store.GetInt(WidthKey), storedHeight = store.GetInt(HeightKey);
+            // A size no screen has (an edited file, or a run that saw a 0 x 0 screen) would otherwise be
+            // refused on every run from then on: it is measured and stored again instead.
+            if (storedWidth > 0 && storedHeight > 0)
+            {
+                ApplyResolution(storedWidth, storedHeight);
+                return;
+            }
+            Log.Warning($"PixelQualityScale: stored screen size {storedWidth}x{storedHeight} is unusable; the current screen is stored instead");
         }
         var current = Display.Current.CurrentResolution;
         store.SetInt(WidthKey, current.Width);

@@ -51,6 +51,21 @@ public sealed class DisplaySettingsTests : EngineTest
     }
 
     [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-2400, 1080)]
+    [InlineData(2400, 0)]
+    public void PixelQualityScale_StoredSizeUnusable_StoresTheScreenAgainAndUsesIt(int storedWidth, int storedHeight)
+    {
+        SettingsStore.Current.SetInt("screenresolutionWid", storedWidth);
+        SettingsStore.Current.SetInt("screenresolutionHi", storedHeight);
+        var p = Scale(2f);
+        Assert.Equal(new Resolution(2400, 1080), p.start_current_resolution);
+        Assert.Equal("SetResolution 1200x540 fullscreen", _display.Calls[^1]);
+        Assert.Equal(2400, SettingsStore.Current.GetInt("screenresolutionWid"));
+        Assert.Equal(1080, SettingsStore.Current.GetInt("screenresolutionHi"));
+    }
+
+    [Theory]
     [InlineData(1f, "SetResolution 2400x1080 fullscreen")]
     [InlineData(2f, "SetResolution 1200x540 fullscreen")]
     [InlineData(7f, "SetResolution 342x154 fullscreen")]
