@@ -19,6 +19,8 @@ public abstract class Collider : GameComponent
     internal bool removedSilently;
     internal int listenerSignature = -1;
     internal bool hasContactListener;
+    /// <summary>Pose in the body's object frame when the body's shapes were last built (colliders on descendants).</summary>
+    internal System.Numerics.Matrix4x4 bodyPlacement;
 
     public bool IsTrigger
     {

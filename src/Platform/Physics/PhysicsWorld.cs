@@ -25,6 +25,8 @@ internal sealed class PhysicsBody
     public int groundedWheels;
     public bool kinematicMove;
     public bool reportedNonFiniteForce;
+    /// <summary>Some colliders sit on descendants, which game code may move relative to the body.</summary>
+    public bool hasChildColliders;
     // Velocities going into the step: contacts report the approach speed, not what the solver left.
     public Vector3 preVelocity, preAngularVelocity;
     public Vector3 movePivot;
@@ -38,6 +40,16 @@ internal sealed class PhysicsBody
 
     public bool IsDynamic => Component != null && !Component.IsKinematic;
     public bool IsStatic => Component == null;
+    /// <summary>Only query-only mesh colliders on this body (nothing it touches is pushed).</summary>
+    public bool QueryOnlyMesh
+    {
+        get
+        {
+            if (Colliders.Count == 0) return false;
+            foreach (var c in Colliders) if (c is not MeshCollider { QueryOnly: true }) return false;
+            return true;
+        }
+    }
 
     public void Wake()
     {
@@ -330,9 +342,37 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         b.Body.Position = (pivot + Vector3.Transform(b.com, rot)).J();
         b.Body.Orientation = rot.J();
         b.syncedVersion = t.Version;
+        b.hasChildColliders = false;
+        foreach (var c in b.Colliders)
+        {
+            if (ReferenceEquals(c.SceneObject, b.Owner)) continue;
+            c.bodyPlacement = RelativePlacement(c.Transform, t);
+            b.hasChildColliders = true;
+        }
         b.syncedScale = t.LossyScale;
         b.Body.ClearContactCache();
         _triggersDirty = true;
+    }
+
+    /// <summary>A collider's pose in its body's object frame, from the local poses in between.</summary>
+    private static Matrix4x4 RelativePlacement(Transform collider, Transform owner)
+    {
+        var m = Matrix4x4.Identity;
+        for (var t = collider; t != null && !ReferenceEquals(t, owner); t = t.Parent)
+            m *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return m;
+    }
+
+    /// <summary>Whether game code moved a collider relative to its body since the body's shapes were built.</summary>
+    private static bool ChildCollidersMoved(PhysicsBody b)
+    {
+        var owner = b.Owner.Transform;
+        foreach (var c in b.Colliders)
+        {
+            if (ReferenceEquals(c.SceneObject, b.Owner)) continue;
+            if (RelativePlacement(c.Transform, owner) != c.bodyPlacement) return true;
+        }
+        return false;
     }
 
     private static ColliderPlacement Placement(Collider c, Vector3 pivot, Quaternion rot, Vector3 com)
@@ -484,6 +524,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             var b = _bodies[i];
             var t = b.Owner.Transform;
             var rb = b.Component;
+            // A part moved on its body (a swung door, an animated limb) takes its shapes along.
+            if (b.hasChildColliders && ChildCollidersMoved(b)) { Rebuild(b); b.Wake(); }
             if (rb != null && (rb.hasMoveTarget || rb.hasRotateTarget))
             {
                 ApplyMove(b, rb, dt);
@@ -492,12 +534,15 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             if (t.Version == b.syncedVersion) continue;
             if (t.LossyScale != b.syncedScale) { Rebuild(b); b.Wake(); continue; }
             var rot = t.Rotation;
-            if (b.IsStatic) WakeAround(b);
+            // A moved static collider wakes what rests on it, before and after the move; query-only
+            // meshes (the vehicle correction collider) push nothing, so they skip that search.
+            bool wakeNeighbours = b.IsStatic && !b.QueryOnlyMesh;
+            if (wakeNeighbours) WakeAround(b);
             b.Body.Position = (t.Position + Vector3.Transform(b.com, rot)).J();
             b.Body.Orientation = rot.J();
             b.syncedVersion = t.Version;
-            if (b.IsStatic) WakeAround(b);
-            else b.Wake();
+            if (wakeNeighbours) WakeAround(b);
+            else if (!b.IsStatic) b.Wake();
         }
     }
 

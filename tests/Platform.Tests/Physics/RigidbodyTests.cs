@@ -235,6 +235,38 @@ public sealed class RigidbodyTests : PhysicsTestBase
     }
 
     [Fact]
+    public void ChildColliderOfBody_MovedOnTheBody_ShapesFollowForQueriesAndVolumes()
+    {
+        var rb = DynamicBox("Fighter", Vector3.Zero);
+        rb.UseGravity = false;
+        var fist = new SceneObject("Fist");
+        fist.Transform.SetParent(rb.Transform, false);
+        fist.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var hit = fist.AddComponent<SphereCollider>();
+        hit.Radius = 0.3f;
+        hit.IsTrigger = true;
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(rb.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 5);
+        arm.AddComponent<BoxCollider>();
+        var target = StaticBox("Bag", new Vector3(3, 0, 4), new Vector3(1, 1, 1));
+        var heard = target.AddComponent<EventRecorder>();
+        Runtime.RunFrames(2);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY));
+        Assert.Equal(0, heard.Enters);
+
+        // The arm swings round and the fist punches into the bag, the body itself standing still.
+        arm.Transform.LocalPosition = new Vector3(0, 0, -5);
+        fist.Transform.LocalPosition = new Vector3(3, 0, 4);
+        Runtime.RunFrames(2);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, -5), -Vector3.UnitY, out var moved));
+        Assert.Equal("Arm", moved.Collider.SceneObject.Name);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY));
+        Assert.Equal(1, heard.Enters);
+        Assert.True(rb.Speed < 1e-3f);
+    }
+
+    [Fact]
     public void StaticSupportRemoved_SleepingBoxOnIt_WakesAndFalls()
     {
         Ground();
