@@ -126,6 +126,9 @@ public static class PlayerFactory
         tpc.CrosshairHitMask = ShotLayers;
         tpc.EnabledPunchAttacks = true;
         tpc.SlowmotionWhenDie = true;
+        // Bailing out of a car faster than a brisk run throws the player (and hurts).
+        tpc.EnableRagdollIfTooFast = true;
+        tpc.RagdollActivateVelocity = 8f;
         tpc.RagdollWhenDie = true;
         // A box just around the soles: grounded when standing, not when a metre up.
         tpc.GroundCheckHeighOfsset = 0.05f;
