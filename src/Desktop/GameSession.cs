@@ -79,6 +79,7 @@ public sealed class GameSession
             player.DumpRequested = session.WriteState;
             player.TeleportRequested = AutomationActions.Teleport;
             player.LookRequested = AutomationActions.Look;
+            player.TiltRequested = AutomationActions.Tilt;
         }
 
         int start = 0;

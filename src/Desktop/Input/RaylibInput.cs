@@ -130,8 +130,10 @@ internal sealed class RaylibInput : IInputSource
             _locked = false;
             Raylib.EnableCursor();
         }
-        else if (!_locked && focused && !Raylib.IsKeyDown(KeyboardKey.Escape) && HasPlayer() &&
-                 ((_autoLock && newScene) || (Raylib.IsMouseButtonPressed(MouseButton.Left) && !UiSystem.PointerOverControl)))
+        // The player lookup walks the scene: only when a lock could actually start this frame.
+        else if (!_locked && focused && !Raylib.IsKeyDown(KeyboardKey.Escape) &&
+                 ((_autoLock && newScene) || (Raylib.IsMouseButtonPressed(MouseButton.Left) && !UiSystem.PointerOverControl)) &&
+                 HasPlayer())
         {
             _locked = true;
             _suppressFire = true; // the click that grabs the mouse does not shoot

@@ -24,6 +24,16 @@ public static class AutomationActions
         if (float.IsFinite(yaw)) Look(yaw, rig.rotX);
     }
 
+    /// <summary>Rolls the vehicle the player drives about its own forward axis and lifts it clear of the ground.</summary>
+    public static void Tilt(float roll)
+    {
+        var pc = PlayerReferenceManager.instance?.GetPlayerController() ?? SceneObject.FindFirstOfType<ThirdPersonController>();
+        if (pc == null || !pc.IsDriving || !EngineObject.IsAlive(pc.VehicleInArea)) { Log.Warning("tilt: the player is not driving"); return; }
+        var t = pc.VehicleInArea.Transform;
+        t.Rotation = MathUtil.AngleAxis(roll, t.Forward) * t.Rotation;
+        t.Position += Vector3.UnitY * 1.2f;
+    }
+
     public static void Look(float yaw, float pitch)
     {
         var rig = SceneObject.FindFirstOfType<CamPivotController>();

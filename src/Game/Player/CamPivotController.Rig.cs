@@ -64,9 +64,20 @@ public sealed partial class CamPivotController
 
     private bool _warnedNoTarget;
     private bool _warnedNoCamera;
+    // Between DoSlowMotion and its scheduled reset: the time scale and physics step are this rig's to restore.
+    private bool _slowMotionPending;
     private PauseMenu? _pause;
 
     public override void OnActivated() => mCamera = FindRigCamera();
+
+    /// <summary>
+    /// The scheduled reset ends with the rig: a scene left in slow motion (game-over exit, quitting from the
+    /// pause menu) would hand the next scene its slowed time and a tiny physics step for good.
+    /// </summary>
+    public override void OnRemoved()
+    {
+        if (_slowMotionPending) DisableSlowmotion();
+    }
 
     public override void OnBegin()
     {
@@ -211,10 +222,12 @@ public sealed partial class CamPivotController
         float step = CameraRigMath.SlowMotionStep(timescale);
         if (step > 0f) GameTime.FixedDeltaTime = step;
         ScheduleCall(DisableSlowmotionCall, MathF.Max(0f, duration * SlowmotionResetShare));
+        _slowMotionPending = true;
     }
 
     public void DisableSlowmotion()
     {
+        _slowMotionPending = false;
         SlowDownFactor = 1f;
         SlowDownLenght = 1f;
         GameTime.TimeScale = 1f;

@@ -22,7 +22,26 @@ public sealed partial class Vehicle
         bool touches = !OverturnDetector.IsUpright(roll) && RoofTouchesGround(t);
         var (overturned, turn) = OverturnDetector.Decide(roll, touches, IsOverturned);
         IsOverturned = overturned;
-        if (turn) t.Rotation = OverturnDetector.TurnUpright(t.Rotation, GameTime.DeltaTime * OverturnDetector.RightingRate);
+        if (!turn) return;
+        var next = OverturnDetector.TurnUpright(t.Rotation, GameTime.DeltaTime * OverturnDetector.RightingRate);
+        if (IsAlive(rb) && !rb.IsKinematic && GameTime.DeltaTime > 0f)
+        {
+            // A body lying on its roof is pinned by the ground, which undoes a turn set on the transform:
+            // give the solver the same turn as a spin (and a little lift) so the car really rolls back.
+            var delta = next * Quaternion.Inverse(t.Rotation);
+            if (delta.W < 0f) delta = Quaternion.Negate(delta);
+            var axis = new Vector3(delta.X, delta.Y, delta.Z);
+            float sinHalf = axis.Length();
+            if (sinHalf > 1e-6f)
+            {
+                float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+                rb.AngularVelocity = axis / sinHalf * MathF.Max(angle / GameTime.DeltaTime, OverturnDetector.MinRightingSpin);
+                if (touches && rb.Velocity.Y < OverturnDetector.RightingLift)
+                    rb.Velocity = rb.Velocity with { Y = OverturnDetector.RightingLift };
+            }
+            return;
+        }
+        t.Rotation = next;
     }
 
     private bool RoofTouchesGround(Transform t)

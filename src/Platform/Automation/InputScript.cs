@@ -16,6 +16,8 @@ public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Li
 public sealed record DumpCommand(int Line, string Path) : ScriptCommand(Line);
 /// <summary>Places the player at a point (and heading), for showcases and tests that start somewhere else.</summary>
 public sealed record TeleportCommand(int Line, float X, float Y, float Z, float Yaw) : ScriptCommand(Line);
+/// <summary>Rolls the vehicle the player drives by this many degrees about its forward axis (overturn showcases).</summary>
+public sealed record TiltCommand(int Line, float Roll) : ScriptCommand(Line);
 /// <summary>Turns the camera to a heading and pitch in degrees.</summary>
 public sealed record LookCommand(int Line, float Yaw, float Pitch) : ScriptCommand(Line);
 
@@ -78,6 +80,8 @@ public static class InputScriptParser
                 var f = Numbers(n, rest, verb, 3, 4);
                 return new TeleportCommand(n, f[0], f[1], f[2], f.Length > 3 ? f[3] : float.NaN);
             }
+            case "tilt":
+                return new TiltCommand(n, Numbers(n, rest, verb, 1, 1)[0]);
             case "look":
             {
                 var f = Numbers(n, rest, verb, 2, 2);
@@ -183,6 +187,8 @@ public sealed class InputScriptPlayer : IFrameSystem
     public Action<string>? DumpRequested { get; set; }
     /// <summary>Asked to place the player (position, heading in degrees or NaN to keep it).</summary>
     public Action<System.Numerics.Vector3, float>? TeleportRequested { get; set; }
+    /// <summary>Asked to roll the driven vehicle (degrees).</summary>
+    public Action<float>? TiltRequested { get; set; }
     /// <summary>Asked to turn the camera (heading, pitch in degrees).</summary>
     public Action<float, float>? LookRequested { get; set; }
 
@@ -255,6 +261,9 @@ public sealed class InputScriptPlayer : IFrameSystem
                     continue;
                 case TeleportCommand t:
                     TeleportRequested?.Invoke(new System.Numerics.Vector3(t.X, t.Y, t.Z), t.Yaw);
+                    continue;
+                case TiltCommand tilt:
+                    TiltRequested?.Invoke(tilt.Roll);
                     continue;
                 case LookCommand l:
                     LookRequested?.Invoke(l.Yaw, l.Pitch);

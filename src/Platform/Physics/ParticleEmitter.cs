@@ -94,6 +94,8 @@ public sealed class ParticleEmitter : GameComponent
                 PhysicsWorld.SendParticleHit(target, SceneObject);
                 PhysicsWorld.SendParticleHit(SceneObject, target);
                 if (destroyed) return;
+                // A listener may have cleared (or shrunk) the particles: this one is gone already.
+                if (i >= _count) break;
             }
             p.Position = to;
             if (dead)

@@ -206,6 +206,30 @@ public sealed class CameraRigTests : EngineTest
     }
 
     [Fact]
+    public void DoSlowMotion_RigRemovedBeforeItEnds_NormalTimeAndStepAreRestored()
+    {
+        // Leaving the city mid slow motion (the game-over exit, quitting from the pause menu): the reset
+        // the rig scheduled goes with it, and the next scene must not inherit a 0.002 s physics step.
+        _rig.DoSlowMotion(0.1f, 4f);
+        Runtime.Advance(0.5f);
+        SceneObject.Destroy(_rig.SceneObject);
+        Runtime.RunFrames(1);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(0.02f, GameTime.FixedDeltaTime, 5);
+    }
+
+    [Fact]
+    public void DoSlowMotion_RigRemovedAfterItEnded_LeavesTheTimeAlone()
+    {
+        _rig.DoSlowMotion(0.5f, 0.5f);
+        Runtime.Advance(1f);
+        GameTime.TimeScale = 0.25f; // someone else's slow motion, later
+        SceneObject.Destroy(_rig.SceneObject);
+        Runtime.RunFrames(1);
+        Assert.Equal(0.25f, GameTime.TimeScale);
+    }
+
+    [Fact]
     public void LKeyReleased_StartsTheLongSlowMotion()
     {
         Input.Scripted.SetKey(Key.L, true);

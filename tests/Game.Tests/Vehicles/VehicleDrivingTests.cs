@@ -126,11 +126,25 @@ public sealed class VehicleDrivingTests : EngineTest
         Floor();
         var car = Spawn(VehicleTemplates.Saloon, new Vector3(0f, 0.95f, 0f));
         car.Transform.Rotation = MathUtil.Euler(0f, 0f, 90f);
-        Runtime.Advance(1f);
-        Assert.True(car.IsOverturned);
+        bool latched = false;
+        for (int i = 0; i < 60 && !latched; i++) { Runtime.RunFrames(1); latched = car.IsOverturned; }
+        Assert.True(latched);
         Runtime.Advance(12f);
         Assert.False(car.IsOverturned);
         Assert.True(MathF.Abs(OverturnDetector.SignedRoll(car.Transform.Rotation)) <= 45.5f);
+    }
+
+    [Theory]
+    [InlineData(180f)] // flat on its roof: no shortest arc to upright, it must still roll back
+    [InlineData(150f)]
+    public void OverturnedCar_OnItsRoof_RollsBackUpright(float roll)
+    {
+        Floor();
+        var car = Spawn(VehicleTemplates.Saloon, new Vector3(0f, 1.6f, 0f));
+        car.Transform.Rotation = MathUtil.Euler(0f, 90f, roll);
+        Runtime.Advance(6f);
+        Assert.False(car.IsOverturned);
+        Assert.True(MathF.Abs(OverturnDetector.SignedRoll(car.Transform.Rotation)) <= 45.5f, $"roll {OverturnDetector.SignedRoll(car.Transform.Rotation)}");
     }
 
     [Fact]

@@ -216,4 +216,27 @@ public sealed class VolumeAndContactTests : PhysicsTestBase
         Assert.Equal("Hose", targetEvents.LastParticleOther!.Name);
         Assert.Equal("Target", hoseEvents.LastParticleOther!.Name);
     }
+
+    private sealed class ClearsOnHit : GameComponent
+    {
+        public ParticleEmitter? Emitter;
+        public int Hits;
+        public override void OnParticleHit(SceneObject other) { Hits++; Emitter?.Clear(); }
+    }
+
+    [Fact]
+    public void ParticleEmitter_HitListenerClearsTheEmitter_NoCrashAndEmittingGoesOn()
+    {
+        var target = StaticBox("Target", new Vector3(0, 0, 5), new Vector3(2, 2, 0.5f));
+        var emitter = new SceneObject("Hose").AddComponent<ParticleEmitter>();
+        emitter.GravityScale = 0f;
+        emitter.SpreadAngle = 0f;
+        emitter.EmissionRate = 50f;
+        emitter.Speed = 20f;
+        var listener = target.AddComponent<ClearsOnHit>();
+        listener.Emitter = emitter;
+        Runtime.Advance(1f);
+        Assert.True(listener.Hits >= 3, $"hits {listener.Hits}");
+        Assert.InRange(emitter.ParticleCount, 0, emitter.MaxParticles);
+    }
 }

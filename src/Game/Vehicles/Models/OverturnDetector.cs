@@ -12,6 +12,10 @@ public static class OverturnDetector
     public const float UprightRoll = 45f;
     /// <summary>Rate of the righting turn, per frame time.</summary>
     public const float RightingRate = 0.3f;
+    /// <summary>Slowest spin (rad/s) a righting body gets, so it clears the ground's grip.</summary>
+    public const float MinRightingSpin = 1.6f;
+    /// <summary>Upward speed (m/s) given while the roof still touches the ground during righting.</summary>
+    public const float RightingLift = 1.2f;
     /// <summary>Rate at which a vehicle in the air is turned toward upright.</summary>
     public const float AirUprightRate = 0.2f;
 
@@ -36,7 +40,11 @@ public static class OverturnDetector
     public static Quaternion TurnUpright(Quaternion rotation, float t)
     {
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var target = MathUtil.FromToRotation(up, Vector3.UnitY) * rotation;
+        // Flat on its roof the shortest arc to upright has no preferred axis and may pick a flip end over
+        // end, which the ground resists for ever; roll it about its own length instead, as a car rolls.
+        var target = Vector3.Dot(up, Vector3.UnitY) < -0.95f
+            ? MathUtil.AngleAxis(180f, Vector3.Transform(Vector3.UnitZ, rotation)) * rotation
+            : MathUtil.FromToRotation(up, Vector3.UnitY) * rotation;
         return Nlerp(rotation, target, MathUtil.Clamp01(t));
     }
 
