@@ -22,7 +22,10 @@ public static class GameBootstrap
         SceneManager.SetBuildList(GameScenes.BuildList());
         StateSections.Register();
         if (GameRuntime.Current is { } rt)
+        {
             rt.Input.DrivingProbe = static () => PlayerReferenceManager.instance?.GetPlayerController() is { IsDriving: true };
+            rt.AddSystem(new Services.AdPause(), FramePhase.FrameStart);
+        }
     }
 
     [RuntimeReset]

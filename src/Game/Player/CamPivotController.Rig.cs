@@ -66,7 +66,6 @@ public sealed partial class CamPivotController
     private bool _warnedNoCamera;
     // Between DoSlowMotion and its scheduled reset: the time scale and physics step are this rig's to restore.
     private bool _slowMotionPending;
-    private PauseMenu? _pause;
 
     public override void OnActivated() => mCamera = FindRigCamera();
 
@@ -87,7 +86,6 @@ public sealed partial class CamPivotController
         IsMobile = ReadMobileLayout();
         if (!IsAlive(PlayerTarget)) PlayerTarget = SceneObject.FindFirstOfType<ThirdPersonController>();
         if (IsAlive(PlayerTarget)) rotY = CameraRigMath.WrapYaw(MathUtil.ToEuler(PlayerTarget.Transform.Rotation).Y);
-        _pause = SceneObject.FindFirstOfType<PauseMenu>();
         // On the desktop the window's input grabs and hides the cursor once a scene with a player runs.
     }
 
@@ -137,8 +135,7 @@ public sealed partial class CamPivotController
     private void SlowmotionFrame()
     {
         // A paused game stays stopped: the recovery would otherwise run it back to full speed.
-        if (!IsAlive(_pause) && GameTime.TimeScale == 0f) _pause = SceneObject.FindFirstOfType<PauseMenu>();
-        if (IsAlive(_pause) && _pause.IsPaused) return;
+        if (GamePause.IsPaused) return;
         if (EnableSlowmotion)
             GameTime.TimeScale = CameraRigMath.RecoverTimeScale(GameTime.TimeScale, GameTime.UnscaledDeltaTime, SlowDownLenght);
         if (GameRuntime.Current?.Input.GetKeyUp(Key.L) == true) DoSlowMotion(ShortcutSlowFactor, ShortcutSlowLength);

@@ -59,7 +59,7 @@ public sealed class GameOverUIManager : GameComponent
 
     public override void OnRemoved()
     {
-        if (IsAlive(PlayerCharacter) && _watched is not null) _watched.deadEvent.Disconnect(OnDead);
+        if (_watched is not null) _watched.deadEvent.Disconnect(OnDead);
         _watched = null;
     }
 

@@ -19,10 +19,10 @@ public sealed class PauseMenu : GameComponent
     public const float MinFieldOfView = 50f;
     public const float MaxFieldOfView = 90f;
 
+    public const string PauseReason = "pause menu";
+
     public SceneObject? Panel;
     public bool IsPaused { get; private set; }
-
-    private float _timeScaleBeforePause = 1f;
 
     public static float StoredVolume => MathUtil.Clamp01(SettingsStore.Current.GetFloat(VolumeKey, 1f));
     public static float StoredSensitivity => MathUtil.Clamp(SettingsStore.Current.GetFloat(SensitivityKey, 1f), 0.1f, 4f);
@@ -51,8 +51,7 @@ public sealed class PauseMenu : GameComponent
     {
         if (IsPaused) return;
         IsPaused = true;
-        _timeScaleBeforePause = GameTime.TimeScale;
-        GameTime.TimeScale = 0f;
+        GamePause.Set(PauseReason, true);
         if (IsAlive(Panel)) Panel.SetActive(true);
     }
 
@@ -60,21 +59,23 @@ public sealed class PauseMenu : GameComponent
     {
         if (!IsPaused) return;
         IsPaused = false;
-        GameTime.TimeScale = _timeScaleBeforePause;
+        GamePause.Set(PauseReason, false);
         if (IsAlive(Panel)) Panel.SetActive(false);
     }
 
     public void QuitToMenu()
     {
         IsPaused = false;
-        GameTime.TimeScale = 1f;
+        // The menu starts at normal speed whatever slowed or stopped the city.
+        GamePause.Clear();
+        GameTime.FixedDeltaTime = GameTime.DefaultPhysicsStep;
         SceneManager.LoadScene(MenuConstants.MAIN_MENU_INDEX);
     }
 
     public override void OnRemoved()
     {
         // Leaving the scene while paused must not leave the next one frozen.
-        if (IsPaused) GameTime.TimeScale = _timeScaleBeforePause;
+        if (IsPaused) GamePause.Set(PauseReason, false);
     }
 
     public void SetVolume(float v)

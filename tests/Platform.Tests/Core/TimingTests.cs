@@ -161,3 +161,23 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(0.02f, GameTime.FixedDeltaTime);
     }
 }
+
+public sealed class GamePauseTests : EngineTest
+{
+    [Fact]
+    public void Pause_HoldsWhileAnyReasonDoes_AndGivesBackTheRunningScale()
+    {
+        GameTime.TimeScale = 0.3f;
+        GamePause.Set("menu", true);
+        GamePause.Set("ad", true);
+        Assert.Equal(0f, GameTime.TimeScale);
+        GamePause.Set("menu", false);
+        Assert.True(GamePause.IsPaused);
+        Assert.Equal(0f, GameTime.TimeScale);
+        GamePause.Set("ad", false);
+        Assert.False(GamePause.IsPaused);
+        Assert.Equal(0.3f, GameTime.TimeScale);
+        GamePause.Set("ad", false); // releasing twice changes nothing
+        Assert.Equal(0.3f, GameTime.TimeScale);
+    }
+}
