@@ -109,6 +109,11 @@ public sealed class MeshCollider : Collider
     public bool QueryOnly;
     public bool TwoSided;
 
+    // A query-only mesh lives outside the library's tree: its triangles in the body's frame, for the queries.
+    [NonSerialized] internal Vector3[] queryVerts = [];
+    [NonSerialized] internal int[] queryTris = [];
+    [NonSerialized] internal Vector3 queryMin, queryMax;
+
     private Mesh? _sharedMesh;
 
     /// <summary>The mesh the collider was built from (its positions and indices are copied when set).</summary>
@@ -159,6 +164,23 @@ public sealed class MeshCollider : Collider
             indices.Add(a); indices.Add(b); indices.Add(c);
         }
         if (indices.Count == 0) { Log.Error($"MeshCollider on {Name} has no valid triangles; it is left out of the world"); return; }
+        if (QueryOnly)
+        {
+            // Kept for the world's own query test; nothing goes into the library (see PhysicsQueryMeshes).
+            queryVerts = new Vector3[verts.Length];
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < verts.Length; i++)
+            {
+                queryVerts[i] = verts[i].V();
+                min = Vector3.Min(min, queryVerts[i]);
+                max = Vector3.Max(max, queryVerts[i]);
+            }
+            queryTris = indices.ToArray();
+            queryMin = min;
+            queryMax = max;
+            return;
+        }
         var mesh = new TriangleMesh(verts, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), true);
         for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new MeshTriangle(this, mesh, i, TwoSided));
     }

@@ -46,8 +46,19 @@ internal sealed partial class PhysicsWorld
         SetFilter(mask, triggers, ignore);
         float max = MathF.Min(maxDistance, MaxRayLength);
         bool found = World.DynamicTree.RayCast(origin.J(), d.J(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        bool tree = found && proxy is IOwnedShape && lambda <= max;
+        float best = tree ? lambda : max;
+        Vector3 meshNormal = default;
+        MeshCollider? mesh = null;
+        bool meshHit = _queryMeshes.Count > 0 && RayQueryMeshes(origin, d, ref best, out meshNormal, out mesh);
         _qIgnore = null;
-        if (!found || proxy is not IOwnedShape os || lambda > max) return false;
+        if (meshHit)
+        {
+            hit = new RaycastHit(origin + d * best, meshNormal, best, mesh!);
+            return true;
+        }
+        if (!tree) return false;
+        var os = (IOwnedShape)proxy!;
         var n = normal.V();
         float nl = n.Length();
         hit = new RaycastHit(origin + d * lambda, nl > 0f ? n / nl : -d, lambda, os.Owner);
@@ -127,6 +138,7 @@ internal sealed partial class PhysicsWorld
             results[count++] = owner;
         }
         _proxies.Clear();
+        if (_queryMeshes.Count > 0 && count < results.Length) count = OverlapQueryMeshes(box.Min.V(), box.Max.V(), results, count);
         return count;
     }
 

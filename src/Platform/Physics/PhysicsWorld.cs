@@ -184,6 +184,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             if (b.inWorld) b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         c.shapes.Clear();
+        RemoveQueryMesh(c);
         b.Colliders.Remove(c);
         c.body = null;
         if (b.IsStatic && b.Colliders.Count == 0) RemoveBody(b);
@@ -332,6 +333,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             var placement = Placement(c, pivot, rot, b.com);
             c.layer = c.SceneObject.Layer;
             c.BuildShapes(placement, c.shapes);
+            if (c is MeshCollider { QueryOnly: true } qm) AddQueryMesh(qm);
+            else RemoveQueryMesh(c);
             foreach (var s in c.shapes)
             {
                 b.Body.AddShape(s, MassInertiaUpdateMode.Preserve);

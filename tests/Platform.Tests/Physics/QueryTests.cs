@@ -187,6 +187,38 @@ public sealed class QueryTests : PhysicsTestBase
     }
 
     [Fact]
+    public void MeshCollider_QueryOnly_RotatedWithItsObject_HitsOnlyItsTrianglesAndFrontFaces_AndNearestWins()
+    {
+        // A roof plate turned upside down with its object: rays from above now see its back face.
+        var shell = new SceneObject("shell") { Layer = Layers.VehicleMeshCollider };
+        var mesh = shell.AddComponent<MeshCollider>();
+        mesh.QueryOnly = true;
+        mesh.SetMesh([new(-2, 1, -2), new(2, 1, -2), new(2, 1, 2), new(-2, 1, 2)], [0, 2, 1, 0, 3, 2]);
+        int mask = 1 << Layers.VehicleMeshCollider | 1 << Layers.Walls;
+        Runtime.RunFrames(1);
+        Assert.False(Physics.Raycast(new Vector3(3f, 5, 0), -Vector3.UnitY, 10f, mask), "beside the plate, inside no triangle");
+        shell.Transform.Rotation = MathUtil.Euler(0f, 0f, 180f);
+        Runtime.RunFrames(1);
+        Assert.False(Physics.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, 10f, mask), "back face from above");
+        Assert.True(Physics.Raycast(new Vector3(0.3f, -5, 0.2f), Vector3.UnitY, out var fromBelow, 10f, mask));
+        Assert.Equal(4f, fromBelow.Distance, 3);
+        Assert.Same(mesh, fromBelow.Collider);
+        Assert.True(Vector3.Dot(fromBelow.Normal, -Vector3.UnitY) > 0.99f);
+        // A wall in front of the plate is nearer and wins.
+        StaticBox("wall", new Vector3(0.3f, -3f, 0.2f), new Vector3(2, 0.2f, 2), layer: Layers.Walls);
+        Runtime.RunFrames(1);
+        Assert.True(Physics.Raycast(new Vector3(0.3f, -5, 0.2f), Vector3.UnitY, out var nearer, 10f, mask));
+        Assert.Equal("wall", nearer.Collider.Name);
+        // Overlaps find it by its box; destroyed, it is gone from every query.
+        var found = new Collider[4];
+        Assert.Contains(mesh, found.Take(Physics.OverlapSphere(new Vector3(0, -1, 0), 0.5f, found, 1 << Layers.VehicleMeshCollider)));
+        SceneObject.Destroy(shell);
+        Runtime.RunFrames(1);
+        Assert.Equal(0, Physics.OverlapSphere(new Vector3(0, -1, 0), 0.5f, found, 1 << Layers.VehicleMeshCollider));
+        Assert.False(Physics.Raycast(new Vector3(0.3f, -5, 0.2f), Vector3.UnitY, 10f, 1 << Layers.VehicleMeshCollider));
+    }
+
+    [Fact]
     public void Queries_NoAllocationInSteadyState()
     {
         Ground();
