@@ -23,9 +23,9 @@ public sealed class PhysicsQuickBench : IQuickBench
     private const int PileSteps = 150, RestSteps = 350;
     private const int BuildingLayer = Layers.Walls, BoxLayer = Layers.Props;
 
-    internal readonly record struct SceneSpec(Vector3[] BoxPositions, (Vector3 pos, Vector3 size)[] BuildingBoxes, (Vector3 o, Vector3 d)[] RaySet, (Vector3 o, Vector3 d)[] SweepSet, int Mask);
+    internal readonly record struct SceneLayout(Vector3[] BoxPositions, (Vector3 pos, Vector3 size)[] BuildingBoxes, (Vector3 o, Vector3 d)[] RaySet, (Vector3 o, Vector3 d)[] SweepSet, int Mask);
 
-    internal static SceneSpec MakeSpec()
+    internal static SceneLayout MakeLayout()
     {
         var rng = new Random(7);
         var boxes = new Vector3[Boxes];
@@ -61,7 +61,7 @@ public sealed class PhysicsQuickBench : IQuickBench
         for (int i = 0; i < Sweeps; i++)
             sweeps[i] = (new Vector3((float)rng.NextDouble() * 20 - 10, 12, (float)rng.NextDouble() * 20 - 10), Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, -1, (float)rng.NextDouble() - 0.5f)));
         int mask = (1 << BuildingLayer) | (1 << BoxLayer) | (1 << Layers.Terrain);
-        return new SceneSpec(boxes, buildings, rays, sweeps, mask);
+        return new SceneLayout(boxes, buildings, rays, sweeps, mask);
     }
 
     internal static bool MultiThread;
@@ -70,13 +70,13 @@ public sealed class PhysicsQuickBench : IQuickBench
     {
         MultiThread = args.Contains("mt");
         if (MultiThread) Console.WriteLine("(the library's multi-threaded step on both sides)");
-        var spec = MakeSpec();
+        var layout = MakeLayout();
         Console.WriteLine($"physics: {Boxes} boxes piling, {Buildings} static buildings, {Rays} rays + {Sweeps} sphere casts per {Dt}s step");
         Console.WriteLine("warming up (3 s each)...");
-        WarmUp(() => new OursRun(spec));
-        WarmUp(() => new RawRun(spec));
-        var ours = Measure(new OursRun(spec));
-        var raw = Measure(new RawRun(spec));
+        WarmUp(() => new OursRun(layout));
+        WarmUp(() => new RawRun(layout));
+        var ours = Measure(new OursRun(layout));
+        var raw = Measure(new RawRun(layout));
         Report("ours", ours);
         Report("raw Jitter2", raw);
         Console.WriteLine($"ratio ours/raw: all {ours.AllMs / raw.AllMs:F2}x, piling {ours.PileMs / raw.PileMs:F2}x, resting {ours.RestMs / raw.RestMs:F2}x (goal 1.3x or less)");
@@ -144,7 +144,7 @@ public sealed class PhysicsQuickBench : IQuickBench
         private readonly GameRuntime _rt;
         private readonly QueryLoad _load;
 
-        public OursRun(SceneSpec spec)
+        public OursRun(SceneLayout layout)
         {
             _rt = GameRuntime.StartHeadless(Dt);
             _rt.RethrowExceptions = false;
@@ -152,13 +152,13 @@ public sealed class PhysicsQuickBench : IQuickBench
             var ground = new SceneObject("Ground") { Layer = Layers.Terrain };
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1000);
-            foreach (var (pos, size) in spec.BuildingBoxes)
+            foreach (var (pos, size) in layout.BuildingBoxes)
             {
                 var o = new SceneObject("Building") { Layer = BuildingLayer };
                 o.Transform.Position = pos;
                 o.AddComponent<BoxCollider>().Size = size;
             }
-            foreach (var p in spec.BoxPositions)
+            foreach (var p in layout.BoxPositions)
             {
                 var o = new SceneObject("Box") { Layer = BoxLayer };
                 o.Transform.Position = p;
@@ -166,7 +166,7 @@ public sealed class PhysicsQuickBench : IQuickBench
                 o.AddComponent<Rigidbody>().Mass = 10f;
             }
             _load = new SceneObject("Queries").AddComponent<QueryLoad>();
-            _load.Spec = spec;
+            _load.Layout = layout;
             _rt.RunFrames(1);
         }
 
@@ -182,7 +182,7 @@ public sealed class PhysicsQuickBench : IQuickBench
     /// <summary>The per-step queries, issued from the physics hook as game code would.</summary>
     private sealed class QueryLoad : GameComponent
     {
-        public SceneSpec Spec;
+        public SceneLayout Layout;
         public long LastTicks, LastBytes;
         public int LastHits;
 
@@ -191,10 +191,10 @@ public sealed class PhysicsQuickBench : IQuickBench
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             int hits = 0;
-            int mask = Spec.Mask;
-            foreach (var (o, d) in Spec.RaySet)
+            int mask = Layout.Mask;
+            foreach (var (o, d) in Layout.RaySet)
                 if (CitySandbox.Platform.Physics.Raycast(o, d, out _, 60f, mask)) hits++;
-            foreach (var (o, d) in Spec.SweepSet)
+            foreach (var (o, d) in Layout.SweepSet)
                 if (CitySandbox.Platform.Physics.SphereCast(o, 0.4f, d, out _, 30f, mask)) hits++;
             LastTicks = Stopwatch.GetTimestamp() - t0;
             LastBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
@@ -207,24 +207,24 @@ public sealed class PhysicsQuickBench : IQuickBench
     private sealed class RawRun : ISideRun
     {
         private readonly World _world = new();
-        private readonly SceneSpec _spec;
+        private readonly SceneLayout _layout;
         private readonly DynamicTree.RayCastFilterPre _pre;
         private readonly DynamicTree.SweepCastFilterPre _sweepPre;
         private readonly DynamicTree.RayCastFilterPost _post = static r => r.Lambda > 0f;
         private readonly DynamicTree.SweepCastFilterPost _sweepPost = static r => r.Lambda > 0f;
         private int _mask;
 
-        public RawRun(SceneSpec spec)
+        public RawRun(SceneLayout layout)
         {
-            _spec = spec;
+            _layout = layout;
             _world.AllowDeactivation = true;
             _world.Gravity = new JVector(0, -9.81f, 0);
             _world.SubstepCount = 2;
             _pre = p => p is RigidBodyShape s && s.RigidBody.Tag is int layer && ((_mask >> layer) & 1) != 0;
             _sweepPre = p => p is RigidBodyShape s && s.RigidBody.Tag is int layer && ((_mask >> layer) & 1) != 0;
             Static(new Vector3(0, -0.5f, 0), new Vector3(1000, 1, 1000), Layers.Terrain);
-            foreach (var (pos, size) in spec.BuildingBoxes) Static(pos, size, BuildingLayer);
-            foreach (var p in spec.BoxPositions)
+            foreach (var (pos, size) in layout.BuildingBoxes) Static(pos, size, BuildingLayer);
+            foreach (var p in layout.BoxPositions)
             {
                 var b = _world.CreateRigidBody();
                 b.AddShape(new BoxShape(1f));
@@ -250,12 +250,12 @@ public sealed class PhysicsQuickBench : IQuickBench
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            _mask = _spec.Mask;
+            _mask = _layout.Mask;
             int hits = 0;
             var tree = _world.DynamicTree;
-            foreach (var (o, d) in _spec.RaySet)
+            foreach (var (o, d) in _layout.RaySet)
                 if (tree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), 60f, _pre, _post, out _, out _, out _)) hits++;
-            foreach (var (o, d) in _spec.SweepSet)
+            foreach (var (o, d) in _layout.SweepSet)
             {
                 var jo = new JVector(o.X, o.Y, o.Z);
                 var jd = new JVector(d.X, d.Y, d.Z);

@@ -61,7 +61,7 @@ internal static class Shaders
         {
             vec4 base = fragColor * colDiffuse;
             vec3 albedo = base.rgb;
-            float spec = 0.0;
+            float specular = 0.0;
             float glass = 0.0;
             vec3 color;
             if (fragStyle == 4) {
@@ -79,16 +79,16 @@ internal static class Shaders
                         // Window bands read as lighter stripes: pale glass that also catches the sky.
                         albedo = mix(albedo, vec3(0.80, 0.87, 0.96), w * 0.7);
                         glass = w;
-                        spec = w * 0.35;
+                        specular = w * 0.35;
                     }
                 } else if (fragStyle == 3) {
-                    spec = 0.5;
+                    specular = 0.5;
                 }
                 color = albedo * fragLight + fogColor * glass * 0.12;
-                if (spec > 0.0) {
+                if (specular > 0.0) {
                     vec3 v = normalize(viewPos - fragPos);
                     vec3 h = normalize(v - sunDir);
-                    color += sunColor * spec * pow(max(dot(normalize(fragNormal), h), 0.0), 24.0);
+                    color += sunColor * specular * pow(max(dot(normalize(fragNormal), h), 0.0), 24.0);
                 }
             }
             if (fogRange.y > fogRange.x) {
