@@ -511,7 +511,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         UpdateWheels(dt);
         IntegrateForces(dt);
         World.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / SubstepLength - 1e-3f));
-        World.Step(dt, Physics.MultiThreaded);
+        // An empty world (menus, the splash) has nothing to simulate; the library's step has a fixed cost.
+        if (_bodies.Count > 0) World.Step(dt, Physics.MultiThreaded);
         WriteBack();
         _stamp++;
         DetectVolumes();
