@@ -106,6 +106,8 @@ public sealed partial class ThirdPersonController
         {
             advancedRagdollController!.State = ProceduralRagdoll.RagdollState.Ragdolled;
             advancedRagdollController.RagdollStatesController();
+            // No walking off while the body lies limp.
+            DisableLocomotionForTime(advancedRagdollController.TimeToGetUp);
             if (IsAlive(_damageable) && IsAlive(_damageGiver)) _damageGiver.ApplyDamage(_damageable);
             Log.Message("RAGDOOOOOOOOOL");
         }

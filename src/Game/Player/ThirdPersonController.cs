@@ -29,6 +29,8 @@ public sealed partial class ThirdPersonController : GameComponent
     public const float DeathSlowMotionScale = 0.1f;
     public const float DeathSlowMotionLength = 4f;
     public const float LimpTimeToGetUp = 900f;
+    /// <summary>Rate at which the ground brakes a limp, sliding body (per second).</summary>
+    public const float LimpGroundDrag = 1.6f;
 
     public IMobileLayoutSource? Game;
     public AnimationController? anim;
@@ -36,6 +38,9 @@ public sealed partial class ThirdPersonController : GameComponent
     public Camera? MyCamera;
     public CamPivotController? MyPivotCamera;
     public ProceduralRagdoll? advancedRagdollController;
+
+    /// <summary>The ragdoll has the body (thrown, or in a ragdoll zone).</summary>
+    public bool IsLimp => IsAlive(advancedRagdollController) && advancedRagdollController.State == ProceduralRagdoll.RagdollState.Ragdolled;
     public FootPlacementIK? FootPlacerIK;
 
     public float Speed = 3f;
@@ -181,6 +186,18 @@ public sealed partial class ThirdPersonController : GameComponent
     public override void OnPhysicsStep()
     {
         if (IsDead) return;
+        // A limp body is left to physics: a player thrown from a car slides and tumbles on with its speed,
+        // braked by the ground it scrapes along (the capsule itself has no friction, so walls never grip it).
+        if (IsLimp)
+        {
+            if (rb != null)
+            {
+                var v = rb.Velocity;
+                var flat = MathUtil.Blend(new Vector3(v.X, 0f, v.Z), Vector3.Zero, LimpGroundDrag, GameTime.DeltaTime);
+                rb.Velocity = new Vector3(flat.X, v.Y, flat.Z);
+            }
+            return;
+        }
         MovementStep();
         StepCorrectionStep();
     }

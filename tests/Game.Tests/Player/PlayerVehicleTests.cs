@@ -120,6 +120,27 @@ public sealed class PlayerVehicleTests : EngineTest
     }
 
     [Fact]
+    public void Thrown_BodySlidesOnWithTheCarsSpeed_ThenStops_AndCannotWalkWhileLimp()
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var body = car.SceneObject.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var p = Seated(car);
+        p.RagdollActivateVelocity = 5f;
+        p.EnableRagdollIfTooFast = true;
+        body.Velocity = new Vector3(0, 0, 15f);
+        Runtime.RunFrames(1);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        float start = p.Transform.Position.Z;
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, -1f); // pushing back does nothing while limp
+        Runtime.Advance(0.5f);
+        Assert.True(p.IsLimp);
+        Assert.True(p.Transform.Position.Z - start > 2f, $"slid only {p.Transform.Position.Z - start} m");
+        Runtime.Advance(2.5f);
+        Assert.True(MathF.Abs(p.rb!.Velocity.Z) < 1f, $"still sliding at {p.rb!.Velocity.Z} m/s");
+    }
+
+    [Fact]
     public void Enter_Airplane_GetsAForwardImpulseAlongWorldZWhateverItsHeading()
     {
         var plane = Car(new Vector3(0, 0.5f, 0), VehicleType.Airplane);
