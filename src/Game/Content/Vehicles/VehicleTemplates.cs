@@ -143,20 +143,10 @@ public static class VehicleTemplates
         vehicle.Friction = 220f;
         vehicle.AntiRoll = 9000f;
         vehicle.WheelAngleMax = 36f;
-        vehicle.PlayerLocation = seat.Transform;
-        vehicle.LeftHandPositionIK = leftHand.Transform;
-        vehicle.RightHandPositionIK = rightHand.Transform;
-        vehicle.LeftFootPositionIK = leftFoot.Transform;
-        vehicle.RightFootPositionIK = rightFoot.Transform;
+        Seat(vehicle, seat, leftHand, rightHand, leftFoot, rightFoot);
         vehicle.AirControl = true;
         vehicle.InAirForce = 8f;
-        vehicle.WhatIsGround = GroundLayers;
-        vehicle.CenterOfMassPosition = com.Transform;
-        vehicle.WheelColliders = wheels;
-        vehicle.Wheels = visuals;
-        vehicle.KillPlayerWhenHitsTooHard = true;
-        vehicle.VelocityToKillPLayer = 30f;
-        vehicle.CheckOverturned = true;
+        Chassis(vehicle, com, wheels, visuals);
         vehicle.OverturnedCheckOfsset = new Vector3(0f, roofTop, 0f);
         vehicle.OverturnedCheckScale = new Vector3(s.Width * 0.5f + 0.25f, 0.35f, s.Length * 0.5f - 0.4f);
         vehicle.GenerateOnStart = true;
@@ -169,6 +159,28 @@ public static class VehicleTemplates
         AddSound(root);
         AddDamage(root, vehicle, new Vector3(0f, bodyTop, s.Length * 0.35f), new Vector3(s.Width + 0.3f, 1.2f, s.Length + 0.4f),
             new Vector3(0f, s.Clearance + s.BodyHeight * 0.5f, 0f));
+    }
+
+    /// <summary>Where the driver sits and where hands and feet go: the same wiring for every vehicle.</summary>
+    private static void Seat(Vehicle vehicle, SceneObject seat, SceneObject leftHand, SceneObject rightHand, SceneObject leftFoot, SceneObject rightFoot)
+    {
+        vehicle.PlayerLocation = seat.Transform;
+        vehicle.LeftHandPositionIK = leftHand.Transform;
+        vehicle.RightHandPositionIK = rightHand.Transform;
+        vehicle.LeftFootPositionIK = leftFoot.Transform;
+        vehicle.RightFootPositionIK = rightFoot.Transform;
+    }
+
+    /// <summary>Ground, centre of mass, wheels, the hard-crash rule and the overturn test every vehicle shares.</summary>
+    private static void Chassis(Vehicle vehicle, SceneObject com, PhysicsWheel[] wheels, Transform[] visuals)
+    {
+        vehicle.WhatIsGround = GroundLayers;
+        vehicle.CenterOfMassPosition = com.Transform;
+        vehicle.WheelColliders = wheels;
+        vehicle.Wheels = visuals;
+        vehicle.KillPlayerWhenHitsTooHard = true;
+        vehicle.VelocityToKillPLayer = 30f;
+        vehicle.CheckOverturned = true;
     }
 
     internal static LayerMask GroundLayers => LayerMask.Of(Layers.Default, Layers.Terrain, Layers.Walls);
@@ -287,20 +299,10 @@ public static class VehicleTemplates
         vehicle.MotocycleAngleMax = 30f;
         vehicle.MotorcycleBodyPivot = pivot.Transform;
         vehicle.MotorcycleRotZ = lean.Transform;
-        vehicle.PlayerLocation = seat.Transform;
-        vehicle.LeftHandPositionIK = leftHand.Transform;
-        vehicle.RightHandPositionIK = rightHand.Transform;
-        vehicle.LeftFootPositionIK = leftFoot.Transform;
-        vehicle.RightFootPositionIK = rightFoot.Transform;
+        Seat(vehicle, seat, leftHand, rightHand, leftFoot, rightFoot);
         vehicle.AirControl = true;
         vehicle.InAirForce = 1.5f;
-        vehicle.WhatIsGround = GroundLayers;
-        vehicle.CenterOfMassPosition = com.Transform;
-        vehicle.WheelColliders = wheels;
-        vehicle.Wheels = visuals;
-        vehicle.KillPlayerWhenHitsTooHard = true;
-        vehicle.VelocityToKillPLayer = 30f;
-        vehicle.CheckOverturned = true;
+        Chassis(vehicle, com, wheels, visuals);
         vehicle.OverturnedCheckOfsset = new Vector3(0f, 0.9f, 0f);
         vehicle.OverturnedCheckScale = new Vector3(0.9f, 0.3f, 0.7f);
         vehicle.GenerateOnStart = true;
