@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Bench.Core;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using CitySandbox.Platform;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -148,7 +147,7 @@ public sealed class PhysicsQuickBench : IQuickBench
         {
             _rt = GameRuntime.StartHeadless(Dt);
             _rt.RethrowExceptions = false;
-            CitySandbox.Platform.Physics.MultiThreaded = MultiThread;
+            WorldPhysics.MultiThreaded = MultiThread;
             var ground = new SceneObject("Ground") { Layer = Layers.Terrain };
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1000);
@@ -193,9 +192,9 @@ public sealed class PhysicsQuickBench : IQuickBench
             int hits = 0;
             int mask = Layout.Mask;
             foreach (var (o, d) in Layout.RaySet)
-                if (CitySandbox.Platform.Physics.Raycast(o, d, out _, 60f, mask)) hits++;
+                if (WorldPhysics.Raycast(o, d, out _, 60f, mask)) hits++;
             foreach (var (o, d) in Layout.SweepSet)
-                if (CitySandbox.Platform.Physics.SphereCast(o, 0.4f, d, out _, 30f, mask)) hits++;
+                if (WorldPhysics.SphereCast(o, 0.4f, d, out _, 30f, mask)) hits++;
             LastTicks = Stopwatch.GetTimestamp() - t0;
             LastBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
             LastHits = hits;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using CitySandbox.Platform;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using CitySandbox.Game.Player;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Bench.Player;
 

@@ -3,9 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CitySandbox.Desktop.Rendering;
-using CitySandbox.Platform;
 using Raylib_cs;
-using PColor = CitySandbox.Platform.Color;
+using PColor = CitySandbox.Platform.Rendering.Color;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 
@@ -181,7 +180,7 @@ public static unsafe class Program
     {
         private readonly GameRuntime _runtime;
         private readonly SceneRenderer _renderer;
-        private readonly List<Platform.Transform> _movers = new();
+        private readonly List<Platform.Core.Transform> _movers = new();
 
         public RenderStats Stats => _renderer.Stats;
 
@@ -213,11 +212,11 @@ public static unsafe class Program
         {
             for (int i = 0; i < _movers.Count; i++) _movers[i].Position = mover(i, t);
             _runtime.Tick(1f / 60);
-            var cam = Platform.Camera.Main;
+            var cam = Platform.Rendering.Camera.Main;
             if (cam is null)
             {
                 var o = new SceneObject("Camera");
-                cam = o.AddComponent<Platform.Camera>();
+                cam = o.AddComponent<Platform.Rendering.Camera>();
             }
             cam.Transform.SetPositionAndRotation(camPos, camRot);
             _renderer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using CitySandbox.Game.Content.Vehicles;
 using CitySandbox.Game.Vehicles;
-using CitySandbox.Platform;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Content;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Desktop;
 

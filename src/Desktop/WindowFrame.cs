@@ -4,7 +4,6 @@ using CitySandbox.Desktop.Audio;
 using CitySandbox.Desktop.Input;
 using CitySandbox.Desktop.Rendering;
 using CitySandbox.Desktop.Ui;
-using CitySandbox.Platform;
 using Raylib_cs;
 
 namespace CitySandbox.Desktop;
@@ -32,12 +31,12 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
     {
         var rt = _session.Runtime;
         _display = new RaylibDisplay(_session.RealTime);
-        Platform.Display.Current = _display;
+        GameDisplay.Current = _display;
 
         _audio = RaylibAudio.TryOpen();
         if (_audio != null)
         {
-            Platform.Audio.Service = _audio;
+            GameAudio.Service = _audio;
             rt.AddSystem(_audio, FramePhase.FrameEnd);
         }
 
@@ -53,7 +52,7 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
     private (Vector2 Screen, float PixelsPerMetre)? WorldToScreen(Vector3 p)
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        var view = SceneRenderer.ViewOf(Platform.Camera.Main);
+        var view = SceneRenderer.ViewOf(Platform.Rendering.Camera.Main);
         var fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);
         float depth = Vector3.Dot(p - view.Position, fwd);
         if (depth <= view.Near || depth >= view.Far) return null;
@@ -215,6 +214,6 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         _scene.Dispose();
         _ui.Dispose();
         _audio?.Dispose();
-        if (ReferenceEquals(Platform.Audio.Service, _audio)) Platform.Audio.Service = new NullAudioService();
+        if (ReferenceEquals(GameAudio.Service, _audio)) GameAudio.Service = new NullAudioService();
     }
 }

@@ -1,5 +1,4 @@
 using CitySandbox.Desktop.Rendering;
-using CitySandbox.Platform;
 using Raylib_cs;
 
 namespace CitySandbox.Desktop;

@@ -1,4 +1,3 @@
-using CitySandbox.Platform;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

@@ -1,4 +1,3 @@
-using CitySandbox.Platform;
 using Raylib_cs;
 
 namespace CitySandbox.Desktop.Audio;

@@ -1,4 +1,3 @@
-using CitySandbox.Platform;
 using Raylib_cs;
 
 namespace CitySandbox.Desktop;
@@ -81,11 +80,11 @@ internal sealed class RaylibDisplay : IDisplay
         RenderScale = Math.Clamp(MathF.Min(sx, sy), 0.25f, 1f);
     }
 
-    public int SleepTimeout { get; set; } = Platform.Display.SystemSetting;
+    public int SleepTimeout { get; set; } = GameDisplay.SystemSetting;
 
     public bool OpenUrl(string url)
     {
-        if (!Platform.Display.IsWebAddress(url)) { Log.Warning($"Refused to open \"{url}\": not a web address"); return false; }
+        if (!GameDisplay.IsWebAddress(url)) { Log.Warning($"Refused to open \"{url}\": not a web address"); return false; }
         Raylib.OpenURL(url);
         return true;
     }

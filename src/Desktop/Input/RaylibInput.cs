@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Platform;
 using Raylib_cs;
 
 namespace CitySandbox.Desktop.Input;

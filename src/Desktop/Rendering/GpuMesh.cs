@@ -1,7 +1,6 @@
 using System.Numerics;
-using CitySandbox.Platform;
 using Raylib_cs;
-using PMesh = CitySandbox.Platform.Mesh;
+using PMesh = CitySandbox.Platform.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
 
 namespace CitySandbox.Desktop.Rendering;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using PColor = CitySandbox.Platform.Color;
+using PColor = CitySandbox.Platform.Rendering.Color;
 
 namespace CitySandbox.Desktop.Rendering;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
-using CitySandbox.Platform;
 using Raylib_cs;
-using PCamera = CitySandbox.Platform.Camera;
-using PColor = CitySandbox.Platform.Color;
-using PMesh = CitySandbox.Platform.Mesh;
+using PCamera = CitySandbox.Platform.Rendering.Camera;
+using PColor = CitySandbox.Platform.Rendering.Color;
+using PMesh = CitySandbox.Platform.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
 
 namespace CitySandbox.Desktop.Rendering;
@@ -293,7 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly Dictionary<(int, int), (long Signature, int Count, List<(RMesh Mesh, Bounds Bounds, int Vertices)> Meshes)> _cells = new();
-    private readonly List<(Platform.Transform Transform, int Version)> _batchedTransforms = new();
+    private readonly List<(Platform.Core.Transform Transform, int Version)> _batchedTransforms = new();
 
     /// <summary>Static geometry should not move, but when it does (placed late, carried by a parent) its cell is merged again.</summary>
     private bool StaticMoved()
@@ -382,7 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // be garbage and would use up an object id each time). Its radius is set per body.
     private readonly BlobShadow _autoShadow = new();
 
-    private void DrawBlob(in Frustum frustum, Platform.Transform t, Vector3 groundPoint, float opacity, float radius, float length)
+    private void DrawBlob(in Frustum frustum, Platform.Core.Transform t, Vector3 groundPoint, float opacity, float radius, float length)
     {
         const int sectors = 18;
         if (opacity <= 0.01f || radius <= 0f) return;

@@ -1,8 +1,7 @@
 using System.Numerics;
 using CitySandbox.Desktop.Rendering;
-using CitySandbox.Platform;
 using Raylib_cs;
-using PColor = CitySandbox.Platform.Color;
+using PColor = CitySandbox.Platform.Rendering.Color;
 
 namespace CitySandbox.Desktop.Ui;
 

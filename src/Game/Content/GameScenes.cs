@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Content;
 

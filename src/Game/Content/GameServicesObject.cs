@@ -1,6 +1,5 @@
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Services;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Content;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Player;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Core;
 

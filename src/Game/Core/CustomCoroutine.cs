@@ -1,4 +1,3 @@
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Core;
 
@@ -64,7 +63,7 @@ public static class CustomCoroutine
 
     private static IEnumerator<Wait> WaitForTime(float delay, BoundCall call, string key)
     {
-        yield return Platform.Wait.ForSeconds(delay);
+        yield return CitySandbox.Platform.Core.Wait.ForSeconds(delay);
         call.Invoke();
         routines?.Remove(key);
     }

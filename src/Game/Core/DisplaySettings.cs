@@ -1,4 +1,3 @@
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Core;
 
@@ -7,8 +6,8 @@ public sealed class FPSLimiter : GameComponent
 {
     public override void OnBegin()
     {
-        Display.Current.TargetFrameRate = 60;
-        Display.Current.VSyncCount = 1;
+        GameDisplay.Current.TargetFrameRate = 60;
+        GameDisplay.Current.VSyncCount = 1;
     }
 }
 
@@ -19,8 +18,8 @@ public sealed class FramerateLimiter : GameComponent
 
     public override void OnBegin()
     {
-        Display.Current.VSyncCount = 1;
-        Display.Current.TargetFrameRate = frameRate;
+        GameDisplay.Current.VSyncCount = 1;
+        GameDisplay.Current.TargetFrameRate = frameRate;
     }
 }
 
@@ -52,7 +51,7 @@ public sealed class PixelQualityScale : GameComponent
             }
             Log.Warning($"PixelQualityScale: stored screen size {storedWidth}x{storedHeight} is unusable; the current screen is stored instead");
         }
-        var current = Display.Current.CurrentResolution;
+        var current = GameDisplay.Current.CurrentResolution;
         store.SetInt(WidthKey, current.Width);
         store.SetInt(HeightKey, current.Height);
         ApplyResolution(current.Width, current.Height);
@@ -69,7 +68,7 @@ public sealed class PixelQualityScale : GameComponent
         start_current_resolution = new Resolution(width, height);
         int w = (int)(width / ResolutionQuality);
         int h = (int)(height / ResolutionQuality);
-        Display.Current.SetResolution(w, h, true);
+        GameDisplay.Current.SetResolution(w, h, true);
         Log.Message("Resolution: Width: " + w + "Height: " + h);
     }
 }

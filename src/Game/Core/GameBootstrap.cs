@@ -1,5 +1,4 @@
 using CitySandbox.Game.Content;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Core;
 

@@ -1,7 +1,6 @@
 using CitySandbox.Game.Pedestrians;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Traffic;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Core;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Damage;
 
@@ -89,7 +88,7 @@ public sealed class Bullet : GameComponent
         var path = to - from;
         var dir = BulletFlight.IsZero(path) ? Transform.Forward : Vector3.Normalize(path);
         float length = path.Length() + TouchReach;
-        if (!Platform.Physics.Raycast(from, dir, out var hit, length, Platform.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return false;
+        if (!WorldPhysics.Raycast(from, dir, out var hit, length, WorldPhysics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return false;
         var other = hit.Collider.ReportedObject;
         if (!IsAlive(other) || other == SceneObject || other.CompareTag(BulletTag) || other.CompareTag(PlayerTag)) return false;
         OnContact(new Contact { OtherObject = other, OtherCollider = hit.Collider, Point = hit.Point, Normal = hit.Normal });

@@ -1,5 +1,4 @@
 using CitySandbox.Game.Core;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Damage;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Damage;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using CitySandbox.Game.Core;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Damage;
 

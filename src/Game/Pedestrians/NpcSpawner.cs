@@ -1,4 +1,3 @@
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Pedestrians;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player.Weapons;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Player;
 
@@ -55,7 +54,7 @@ public static class PlayerFactory
 
     /// <summary>A gun lying in the world, ready to be picked up into its slot.</summary>
     public static Template WorldWeapon(GunKind kind) =>
-        s_world[(int)kind] ??= new Template(Tuning(kind).Name, root => BuildWorldWeapon(root, kind));
+        s_world[(int)kind] ??= new Template(TuningOf(kind).Name, root => BuildWorldWeapon(root, kind));
 
     public static Template Pistol => WorldWeapon(GunKind.Pistol);
     public static Template Rifle => WorldWeapon(GunKind.Rifle);
@@ -114,9 +113,9 @@ public static class PlayerFactory
             var kind = (GunKind)i;
             var holder = new SceneObject(kind + " Holder") { Layer = Layers.Player };
             holder.Transform.SetParent(pivot.Transform, false);
-            holder.Transform.LocalPosition = Tuning(kind).Holder;
+            holder.Transform.LocalPosition = TuningOf(kind).Holder;
             centre.WeaponPositionTransform.Add(holder.Transform);
-            var gun = new SceneObject(Tuning(kind).Name) { Layer = Layers.Player };
+            var gun = new SceneObject(TuningOf(kind).Name) { Layer = Layers.Player };
             gun.Transform.SetParent(holder.Transform, false);
             carried[i] = BuildGun(gun, kind, root);
         }
@@ -145,12 +144,12 @@ public static class PlayerFactory
 
     // ---------------------------------------------------------------- guns
 
-    private readonly record struct GunSpec(
+    private readonly record struct GunTuning(
         string Name, WeaponFireMode Fire, WeaponAimMode Aim, float Damage, int Magazine, int Reserve, float FireRate,
         float Loss, float Precision, float Fov, Vector3 Size, Vector3 Holder, Color Color, float BulletSpeed, float Recoil, bool TwoHanded,
         Vector3 Sight);
 
-    private static GunSpec Tuning(GunKind kind) => kind switch
+    private static GunTuning TuningOf(GunKind kind) => kind switch
     {
         GunKind.Pistol => new("Pistol", WeaponFireMode.SemiAuto, WeaponAimMode.CameraApproach, 20f, 12, 48, 0.3f,
             0.04f, 3f, 40f, new(0.05f, 0.12f, 0.24f), new(0.2f, -0.05f, 0.42f), new(0.22f, 0.22f, 0.24f), 140f, 0.06f, false,
@@ -169,7 +168,7 @@ public static class PlayerFactory
     /// <summary>The gun model, muzzle, slide, grips and its Weapon component.</summary>
     private static Weapon BuildGun(SceneObject gun, GunKind kind, SceneObject? owner)
     {
-        var s = Tuning(kind);
+        var s = TuningOf(kind);
         var model = gun.AddComponent<MeshRenderer>();
         model.Shape = PrimitiveShape.Box;
         model.Size = s.Size;
@@ -240,8 +239,8 @@ public static class PlayerFactory
         // A volume, so the gun can be looked at and picked up without the body tripping over it; a little
         // larger than the gun, so a crosshair near it still counts.
         var box = root.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.5f, 0.5f, Tuning(kind).Size.Z + 0.3f);
-        box.Center = new Vector3(0f, 0.02f, Tuning(kind).Size.Z * 0.35f);
+        box.Size = new Vector3(0.5f, 0.5f, TuningOf(kind).Size.Z + 0.3f);
+        box.Center = new Vector3(0f, 0.02f, TuningOf(kind).Size.Z * 0.35f);
         box.IsTrigger = true;
         root.AddComponent<WorldWeaponSpin>();
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Player.Motion;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Player;
 
@@ -140,7 +139,7 @@ public sealed partial class ThirdPersonController
         if (!IsGrounded || IsRolling || IsSeated || !CanMove || FootstepAudioClips.Count == 0) return;
         if (!FootstepTimer.Step(ref currentFootstepTime, HorizontalX, VerticalY, VelocityMultiplier, GameTime.DeltaTime, MaxFootstepTime)) return;
         var up = Transform.Up;
-        if (!Physics.Raycast(Transform.Position + up * FootstepRayLift, -up, out var hit, FootstepRayLength, WhatIsGround)) return;
+        if (!WorldPhysics.Raycast(Transform.Position + up * FootstepRayLift, -up, out var hit, FootstepRayLength, WhatIsGround)) return;
         string tag = hit.Tag;
         foreach (var set in FootstepAudioClips)
         {

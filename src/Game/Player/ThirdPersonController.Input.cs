@@ -1,6 +1,5 @@
 using CitySandbox.Game.Player.Motion;
 using CitySandbox.Game.Player.Weapons;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Player;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Player.Motion;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Player;
 
@@ -84,9 +83,9 @@ public sealed partial class ThirdPersonController
     private void SlopeTest(float dt)
     {
         var up = Transform.Up;
-        if (!Physics.Raycast(Transform.Position + up * SlopeModel.RayLift, -up, out var hit, SlopeModel.RayLength, WhatIsGround)) return;
+        if (!WorldPhysics.Raycast(Transform.Position + up * SlopeModel.RayLift, -up, out var hit, SlopeModel.RayLength, WhatIsGround)) return;
         GroundAngle = SlopeModel.GroundAngle(hit.Normal);
-        if (SlopeModel.Step(ref IsSliding, ref SlidingVelocity, GroundAngle, Physics.Gravity.Y, dt) && rb != null)
+        if (SlopeModel.Step(ref IsSliding, ref SlidingVelocity, GroundAngle, WorldPhysics.Gravity.Y, dt) && rb != null)
         {
             var v = rb.Velocity;
             rb.Velocity = new Vector3(v.X, SlidingVelocity, v.Z);
@@ -151,12 +150,12 @@ public sealed partial class ThirdPersonController
         if (IsGrounded && IsMoving && EnableStepCorrection)
         {
             var downOrigin = pos + up * StepCorrection.DownRayLift + ahead * StepCorrection.DownRayForward;
-            if (Physics.Raycast(downOrigin, -up, out var below, StepCorrection.DownRayLength, WhatIsGround) &&
+            if (WorldPhysics.Raycast(downOrigin, -up, out var below, StepCorrection.DownRayLength, WhatIsGround) &&
                 StepCorrection.ShouldPressDown(below.Point, pos, up))
                 rb?.AddForce(-Vector3.UnitY * StepCorrection.PressImpulse, ForceMode.Impulse);
 
             var stepOrigin = pos + up * FootstepHeight + ahead * ForwardStepOffset;
-            if (Physics.Raycast(stepOrigin, -up, out var step, FootstepHeight - StepHeight, WhatIsGround))
+            if (WorldPhysics.Raycast(stepOrigin, -up, out var step, FootstepHeight - StepHeight, WhatIsGround))
             {
                 Step_Hit = step;
                 if (StepCorrection.StartsClimb(AdjustHeight, step.Point, pos, up)) AdjustHeight = true;
@@ -181,7 +180,7 @@ public sealed partial class ThirdPersonController
         var up = Transform.Up;
         var centre = Transform.Position + up * GroundCheckHeighOfsset;
         var half = new Vector3(GroundCheckRadious, GroundCheckSize, GroundCheckRadious);
-        int found = Physics.OverlapBox(centre, half, _groundHits, Transform.Rotation, WhatIsGround);
+        int found = WorldPhysics.OverlapBox(centre, half, _groundHits, Transform.Rotation, WhatIsGround);
         IsGrounded = found > 0 && !IsJumping;
     }
 
@@ -189,7 +188,7 @@ public sealed partial class ThirdPersonController
     private void WallTest()
     {
         var origin = Transform.Position + Transform.Up * WallRayHeight;
-        WallInFront = Physics.Raycast(origin, HeadingForward, out _, WallRayLength, WhatIsGround);
+        WallInFront = WorldPhysics.Raycast(origin, HeadingForward, out _, WallRayLength, WhatIsGround);
         if (WallInFront) VelocityMultiplier = MathUtil.Blend(VelocityMultiplier, 0f, LocomotionModel.StopRate, GameTime.DeltaTime);
     }
 

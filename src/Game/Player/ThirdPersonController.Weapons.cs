@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player.Weapons;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Player;
 
@@ -67,7 +66,7 @@ public sealed partial class ThirdPersonController : IWeaponSlotHost
         var arm = anim?.GetBoneTransform(forearm);
         var armPos = arm != null ? arm.Position : Transform.Position + Transform.Up * FallbackArmHeight;
         var armRot = arm != null ? arm.Rotation : Transform.Rotation;
-        if (!Physics.Raycast(armPos - forward * PunchRayBack, forward, out var hit, PunchRayLength, WhatIsGround)) return;
+        if (!WorldPhysics.Raycast(armPos - forward * PunchRayBack, forward, out var hit, PunchRayLength, WhatIsGround)) return;
 
         if (PunchCollisionParticle != null)
             SceneObject.Destroy(SceneObject.Clone(PunchCollisionParticle, hit.Point, armRot), PunchEffectLifetime);
@@ -181,7 +180,7 @@ public sealed partial class ThirdPersonController : IWeaponSlotHost
         var cam = MyCamera.Transform;
         float reach = (IsAlive(MyPivotCamera) ? MyPivotCamera.Distance : 0f) + PickupReach;
         Weapon? world = null;
-        if (Physics.Raycast(cam.Position, cam.Forward, out var hit, reach, WeaponLayer) &&
+        if (WorldPhysics.Raycast(cam.Position, cam.Forward, out var hit, reach, WeaponLayer) &&
             IsAlive(hit.Collider) && hit.Collider.SceneObject.Layer == WeaponRules.PickupLayer)
             world = hit.Collider.SceneObject.GetComponentInParent<Weapon>();
         // Something on the pick-up layer that is not a weapon is not offered.

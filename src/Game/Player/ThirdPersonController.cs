@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player.Motion;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Player;
 

@@ -1,7 +1,6 @@
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Services;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Scenes;
 

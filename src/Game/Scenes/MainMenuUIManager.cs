@@ -1,4 +1,3 @@
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Scenes;
 
@@ -8,7 +7,7 @@ public sealed class MainMenuUIManager : GameComponent
     public const string ChannelPageKey = "ChannelPageUrl";
     public const string DefaultChannelPage = "https://citysandbox.example/channel";
 
-    public override void OnBegin() => Display.Current.SleepTimeout = Display.NeverSleep;
+    public override void OnBegin() => GameDisplay.Current.SleepTimeout = GameDisplay.NeverSleep;
 
     public void PlayGame()
     {
@@ -16,17 +15,17 @@ public sealed class MainMenuUIManager : GameComponent
         else SceneManager.LoadScene(MenuConstants.LOADING_SCENE_INDEX);
     }
 
-    public void Exit() => Display.Current.Quit();
+    public void Exit() => GameDisplay.Current.Quit();
 
     /// <summary>Opens the address from the settings, and only an absolute http or https one.</summary>
     public void OpenChannelPage()
     {
         string url = SettingsStore.Current.GetString(ChannelPageKey, DefaultChannelPage);
-        if (!Display.IsWebAddress(url))
+        if (!GameDisplay.IsWebAddress(url))
         {
             Log.Warning($"Channel page not opened: \"{url}\" is not an http or https address");
             return;
         }
-        Display.Current.OpenUrl(url);
+        GameDisplay.Current.OpenUrl(url);
     }
 }

@@ -1,5 +1,4 @@
 using CitySandbox.Game.Player;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Scenes;
 
@@ -82,7 +81,7 @@ public sealed class PauseMenu : GameComponent
     {
         v = MathUtil.Clamp01(v);
         SettingsStore.Current.SetFloat(VolumeKey, v);
-        Audio.Service.MasterVolume = v;
+        GameAudio.Service.MasterVolume = v;
     }
 
     public void SetSensitivity(float v)
@@ -108,12 +107,12 @@ public sealed class PauseMenu : GameComponent
     public void SetFullscreen(bool on)
     {
         SettingsStore.Current.SetInt(FullscreenKey, on ? 1 : 0);
-        Display.Current.FullScreen = on;
+        GameDisplay.Current.FullScreen = on;
     }
 
     public static void ApplyStoredSettings()
     {
-        Audio.Service.MasterVolume = StoredVolume;
+        GameAudio.Service.MasterVolume = StoredVolume;
         if (GameRuntime.Current is { } rt)
         {
             rt.Input.LookSensitivity = StoredSensitivity;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Services;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Scenes;
 

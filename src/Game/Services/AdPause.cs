@@ -1,5 +1,3 @@
-using CitySandbox.Platform;
-using CitySandbox.Platform.Services;
 
 namespace CitySandbox.Game.Services;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Vehicles.Models;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Vehicles;
 
@@ -47,7 +46,7 @@ public sealed partial class Vehicle
     private bool RoofTouchesGround(Transform t)
     {
         var centre = t.Position + t.Up * OverturnedCheckOfsset.Y + t.Right * OverturnedCheckOfsset.X + t.Forward * OverturnedCheckOfsset.Z;
-        int n = Physics.OverlapBox(centre, Vector3.Abs(OverturnedCheckScale), _overlaps, t.Rotation, WhatIsGround, QueryTriggerInteraction.Ignore);
+        int n = WorldPhysics.OverlapBox(centre, Vector3.Abs(OverturnedCheckScale), _overlaps, t.Rotation, WhatIsGround, QueryTriggerInteraction.Ignore);
         bool touches = false;
         for (int i = 0; i < n; i++)
         {

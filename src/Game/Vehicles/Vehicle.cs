@@ -2,7 +2,6 @@ using System.Numerics;
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Vehicles.Models;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Vehicles;
 
@@ -45,7 +44,7 @@ public sealed partial class Vehicle : GameComponent
     public Transform? RightFootPositionIK;
     public bool AirControl;
     public float InAirForce;
-    public LayerMask WhatIsGround = new(Physics.DefaultRaycastLayers);
+    public LayerMask WhatIsGround = new(WorldPhysics.DefaultRaycastLayers);
     public Transform? CenterOfMassPosition;
     public PhysicsWheel[] WheelColliders = [];
     public Transform[] Wheels = [];
@@ -170,7 +169,7 @@ public sealed partial class Vehicle : GameComponent
     private void ProbeGround(float dt)
     {
         var origin = CenterOfMassPosition != null ? CenterOfMassPosition.Position : Transform.Position;
-        if (Physics.Raycast(origin, -Transform.Up, out var h, GroundProbeLength, WhatIsGround, QueryTriggerInteraction.Ignore))
+        if (WorldPhysics.Raycast(origin, -Transform.Up, out var h, GroundProbeLength, WhatIsGround, QueryTriggerInteraction.Ignore))
         {
             hit = h;
             OnFloor = true;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Vehicles;
 

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Vehicles;
 

@@ -1,6 +1,5 @@
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Vehicles.Boarding;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Vehicles;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 /// <summary>How a key eases into the next one.</summary>
 public enum KeyEase

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimationControllerAsset"/> on the humanoid body below this object.

@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 public enum AnimationParameterType { Float, Int, Bool, Trigger }
 

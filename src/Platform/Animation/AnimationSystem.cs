@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 /// <summary>
 /// Evaluates the frame-driven animation controllers once per frame, after every OnFrame and OnLateFrame hook

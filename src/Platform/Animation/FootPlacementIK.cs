@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 /// <summary>Finds the ground below a point: true with the hit point and surface normal when something is within reach.</summary>
 public delegate bool GroundProbe(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal);

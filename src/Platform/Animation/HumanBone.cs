@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 /// <summary>The bones of a humanoid skeleton that clips, masks and lookups refer to.</summary>
 public enum HumanBone

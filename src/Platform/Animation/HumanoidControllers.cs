@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 /// <summary>The state machines of the people: the player's and the pedestrians'.</summary>
 public static class HumanoidControllers

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 public enum HairStyle { None, Short, Long, Bun }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 /// <summary>
 /// The bone map of a humanoid body: which transform is which <see cref="HumanBone"/>, and the rest pose the

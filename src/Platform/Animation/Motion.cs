@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 /// <summary>
 /// What a state plays: one clip, or several clips blended by parameters. Children of a blend play in step

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 /// <summary>
 /// A ragdoll without physics: going limp takes the body away from the <see cref="AnimationController"/> and

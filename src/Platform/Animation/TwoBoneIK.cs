@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Animation;
 
 /// <summary>
 /// Analytic two-bone IK (hip-knee-ankle, shoulder-elbow-wrist): the chain keeps its bone lengths, bends in

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Automation;
 
 /// <summary>One parsed line of an input script.</summary>
 public abstract record ScriptCommand(int Line);

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Content;
 
 /// <summary>An authored data record, stored as one JSON file in a named content folder.</summary>
 public abstract class DataAsset

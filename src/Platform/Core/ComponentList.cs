@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>
 /// The components that receive one per-step hook, in registration order. Removal leaves a hole that is

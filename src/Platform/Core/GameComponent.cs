@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>
 /// A behaviour attached to a <see cref="SceneObject"/>. The engine calls the lifecycle hooks: OnCreate

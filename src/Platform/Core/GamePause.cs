@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>
 /// Stops game time for as long as any reason holds (the pause menu, a full-screen ad), and gives back

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>
 /// The engine: one per process. Owns the frame loop (input sample, physics steps, OnFrame, routines and

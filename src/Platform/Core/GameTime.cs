@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>Frame and physics time of the running game.</summary>
 public static class GameTime

@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>The 32 physics and render layers of the game, one table for everything, and the collision matrix.</summary>
 public static class Layers

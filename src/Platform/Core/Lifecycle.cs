@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>The one place that runs creation, activation, begin and destruction hooks.</summary>
 internal static class Lifecycle

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>
 /// A read-only window on an engine list. <c>foreach</c> over it uses the list's struct enumerator, so

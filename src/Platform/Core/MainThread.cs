@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>
 /// Work handed back to the main thread by background services; it runs at the start of the next frame,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>Small maths helpers in the game's left-handed, y-up, degrees-in-fields frame.</summary>
 public static class MathUtil

@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>A loaded (or loading) scene: its root objects, build index and name.</summary>
 public sealed class Scene

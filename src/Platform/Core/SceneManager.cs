@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>Scenes by build index and by name, synchronous and background loads, and objects kept across loads.</summary>
 public static class SceneManager

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>An object of the scene hierarchy: name, tag, layer, active flag, transform and components.</summary>
 public sealed class SceneObject : EngineObject

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>
 /// Calls of a component's own methods by name after a delay, once or repeating, on scaled game time.

@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>
 /// Listener lists that emit over a snapshot: a listener may connect or disconnect others (or itself)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>
 /// An authored object hierarchy, made by code. <see cref="SceneObject.Clone(Template, Vector3, Quaternion, Transform?)"/>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of a <see cref="SceneObject"/> relative to its parent, with the world

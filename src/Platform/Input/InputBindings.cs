@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text;
-using CitySandbox.Platform;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Input;
 
 public enum SourceKind { Key, Mouse, Wheel, PadButton, PadAxis }
 

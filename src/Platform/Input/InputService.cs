@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Input;
 
 /// <summary>
 /// The player's controls: the logical buttons and axes, evaluated once per frame before the hooks, from

@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Input;
 
 /// <summary>The player's logical buttons; the values are fixed.</summary>
 public enum InputButton

@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Input;
 
 /// <summary>Controls set by automation: logical buttons, axes, virtual buttons and keys, for a number of frames.</summary>
 public sealed class ScriptedInputSource : IInputSource

@@ -1,7 +1,7 @@
 using Serilog;
 using Serilog.Events;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Logging;
 
 public enum LogLevel { Message, Warning, Error }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Physics;
 
 /// <summary>Base of every collider. A trigger collider is a volume: it reports entries and exits instead of colliding.</summary>
 public abstract class Collider : GameComponent
@@ -61,7 +61,7 @@ public abstract class Collider : GameComponent
     }
 
     /// <summary>The point of this collider closest to <paramref name="point"/> (the point itself when inside).</summary>
-    public Vector3 ClosestPoint(Vector3 point) => Physics.ClosestPoint(this, point);
+    public Vector3 ClosestPoint(Vector3 point) => WorldPhysics.ClosestPoint(this, point);
 
     /// <summary>Call after changing size fields at run time so the world rebuilds the shape.</summary>
     public void MarkDirty()

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Physics;
 
 /// <summary>
 /// A box collider: <see cref="Size"/> is the full size in local units, centred at <see cref="Center"/>.

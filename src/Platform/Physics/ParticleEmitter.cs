@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Physics;
 
 /// <summary>
 /// A small particle system: point particles shot along the object's forward axis within a cone, falling under
@@ -26,7 +26,7 @@ public sealed class ParticleEmitter : GameComponent
     public int MaxParticles = 256;
     public bool PlayOnBegin = true;
     public bool SendCollisionMessages = true;
-    public int CollidesWith = Physics.DefaultRaycastLayers;
+    public int CollidesWith = WorldPhysics.DefaultRaycastLayers;
     public Color Color = Color.White;
 
     private Particle[] _particles = [];
@@ -76,7 +76,7 @@ public sealed class ParticleEmitter : GameComponent
             Emit(n);
         }
         if (_count == 0) return;
-        var g = Physics.Gravity * GravityScale;
+        var g = WorldPhysics.Gravity * GravityScale;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -86,7 +86,7 @@ public sealed class ParticleEmitter : GameComponent
             var to = from + p.Velocity * dt;
             bool dead = p.Age >= Lifetime;
             if (!dead && SendCollisionMessages &&
-                Physics.Linecast(from, to, out var hit, CollidesWith, QueryTriggerInteraction.Ignore) &&
+                WorldPhysics.Linecast(from, to, out var hit, CollidesWith, QueryTriggerInteraction.Ignore) &&
                 hit.SceneObject is { } target && !target.Transform.IsChildOf(Transform.Root))
             {
                 dead = true;

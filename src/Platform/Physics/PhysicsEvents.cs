@@ -6,7 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Physics;
 
 internal enum PhysicsEventKind : byte { VolumeEnter, VolumeExit, ContactBegin, ContactStay }
 

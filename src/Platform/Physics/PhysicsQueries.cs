@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Physics;
 
 /// <summary>Queries over the library's tree. Main thread only; the filters read the fields set for the running query.</summary>
 internal sealed partial class PhysicsWorld

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Physics;
 
 /// <summary>
 /// Query-only mesh colliders (the exact collider that follows a vehicle body) are kept out of the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Physics;
 
 /// <summary>What a wheel stands on.</summary>
 public readonly struct WheelHit
@@ -37,7 +37,7 @@ public sealed class PhysicsWheel : GameComponent
     public float SidewaysStiffness = 0.9f;
     /// <summary>Speed lost to rolling, newtons per metre per second of forward speed.</summary>
     public float RollingResistance = 15f;
-    public int GroundMask = Physics.DefaultRaycastLayers;
+    public int GroundMask = WorldPhysics.DefaultRaycastLayers;
 
     private float _steerAngle, _motorTorque, _brakeTorque;
     private float _compression, _spinAngle, _angularVelocity;

@@ -7,7 +7,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Physics;
 
 /// <summary>One body of the library world: a rigid body's, or the static body of a collider without one.</summary>
 internal sealed class PhysicsBody
@@ -512,7 +512,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         IntegrateForces(dt);
         World.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / SubstepLength - 1e-3f));
         // An empty world (menus, the splash) has nothing to simulate; the library's step has a fixed cost.
-        if (_bodies.Count > 0) World.Step(dt, Physics.MultiThreaded);
+        if (_bodies.Count > 0) World.Step(dt, WorldPhysics.MultiThreaded);
         WriteBack();
         _stamp++;
         DetectVolumes();

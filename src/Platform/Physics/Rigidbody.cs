@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Physics;
 
 /// <summary>How a force is applied: continuous (scaled by the step, divided by mass), or at once.</summary>
 public enum ForceMode

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Rendering;
 
 /// <summary>The six planes of a perspective camera's view volume, in the game's frame.</summary>
 public readonly struct Frustum

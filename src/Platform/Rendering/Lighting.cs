@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Rendering;
 
 /// <summary>The sun: light travels along the object's forward axis.</summary>
 public sealed class DirectionalLight : GameComponent

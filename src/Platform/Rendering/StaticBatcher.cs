@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Rendering;
 
 /// <summary>Merged static geometry in world space: one draw call of the renderer.</summary>
 public sealed class StaticBatch

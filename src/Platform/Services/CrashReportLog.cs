@@ -71,7 +71,7 @@ public sealed class CrashReportLog : ICrashReportLog
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            global::CitySandbox.Platform.Log.Warning($"Crash report could not be written to {folder}: {e.Message}");
+            global::CitySandbox.Platform.Logging.Log.Warning($"Crash report could not be written to {folder}: {e.Message}");
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Settings;
 
 /// <summary>
 /// The device's persistent key-value store of ints, floats and strings. The file store writes one JSON

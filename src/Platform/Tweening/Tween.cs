@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Tweening;
 
 public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InOutSine, OutCubic, InOutCubic, OutBack }
 

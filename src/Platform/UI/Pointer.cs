@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.UI;
 
 /// <summary>One pointer event: where, how far it moved this frame (pixels, y down), where the press began.</summary>
 public sealed class PointerEventData

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.UI;
 
 /// <summary>
 /// The standard on-screen controls of the touch layout, built in code: a look area over the right half, and

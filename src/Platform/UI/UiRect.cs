@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.UI;
 
 /// <summary>A rectangle in screen pixels or canvas units, top-left origin, y down.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.UI;
 
 /// <summary>One thing to draw, in order: the element, where it is, its opacity, tint and clip.</summary>
 public readonly record struct UiDrawItem(UiElement Element, RectF Screen, float Alpha, Color Tint, RectF? Clip, bool Interactable, bool BlocksPointer, Vector2 PixelScale);

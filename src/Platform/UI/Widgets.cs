@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.UI;
 
 public enum CanvasMode { ScreenSpace, WorldSpace }
 
@@ -160,7 +160,7 @@ public sealed class UiButton : GameComponent, IPointerDownHandler, IPointerUpHan
     public void Press()
     {
         if (!Interactable || !IsActiveAndEnabled || !UiSystem.IsInteractable(SceneObject)) return;
-        if (ClickSound && Audio.Service.IsAvailable) Audio.Service.Play(AudioClips.UiClick, 0.6f, 1f, 0.5f, loop: false);
+        if (ClickSound && GameAudio.Service.IsAvailable) GameAudio.Service.Play(AudioClips.UiClick, 0.6f, 1f, 0.5f, loop: false);
         Clicked.Emit();
     }
 

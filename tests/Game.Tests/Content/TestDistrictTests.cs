@@ -3,7 +3,6 @@ using CitySandbox.Game.Content.TestDistrict;
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Content;
 
@@ -94,7 +93,7 @@ public sealed class TestDistrictSceneTests : EngineTest
     {
         BuildDistrict();
         var spawn = DistrictLayout.PlayerSpawn;
-        Assert.True(Physics.Raycast(new Vector3(spawn.X, 5f, spawn.Y), -Vector3.UnitY, out var hit, 10f, LayerMask.Of(Layers.Terrain)));
+        Assert.True(WorldPhysics.Raycast(new Vector3(spawn.X, 5f, spawn.Y), -Vector3.UnitY, out var hit, 10f, LayerMask.Of(Layers.Terrain)));
         Assert.Equal(DistrictLayout.KerbHeight, hit.Point.Y, 2);
         // Looking across the streets from the yard, a building on the Walls layer is in the way.
         var walls = SceneObject.FindAllOfType<BoxCollider>().Where(c => c.SceneObject.Layer == Layers.Walls).ToArray();
@@ -108,12 +107,12 @@ public sealed class TestDistrictSceneTests : EngineTest
         var p = DistrictLayout.RaisedPlatform;
         var (_, run) = DistrictLayout.Ramp(DistrictLayout.PlatformHeight, DistrictLayout.SteepSlopeDegrees);
         var probe = new Vector3(p.Centre.X, 10f, p.MaxZ + run / 2);
-        Assert.True(Physics.Raycast(probe, -Vector3.UnitY, out var hit, 20f, LayerMask.Of(Layers.Terrain)));
+        Assert.True(WorldPhysics.Raycast(probe, -Vector3.UnitY, out var hit, 20f, LayerMask.Of(Layers.Terrain)));
         Assert.InRange(MathUtil.Angle(Vector3.UnitY, hit.Normal), 50f, 60f);
         // It falls away from the platform: high at the platform's edge, low at its foot.
         Assert.True(hit.Normal.Z > 0f);
-        Assert.True(Physics.Raycast(new Vector3(p.Centre.X, 10f, p.MaxZ + 0.3f), -Vector3.UnitY, out var top, 20f, LayerMask.Of(Layers.Terrain)));
-        Assert.True(Physics.Raycast(new Vector3(p.Centre.X, 10f, p.MaxZ + run - 0.3f), -Vector3.UnitY, out var foot, 20f, LayerMask.Of(Layers.Terrain)));
+        Assert.True(WorldPhysics.Raycast(new Vector3(p.Centre.X, 10f, p.MaxZ + 0.3f), -Vector3.UnitY, out var top, 20f, LayerMask.Of(Layers.Terrain)));
+        Assert.True(WorldPhysics.Raycast(new Vector3(p.Centre.X, 10f, p.MaxZ + run - 0.3f), -Vector3.UnitY, out var foot, 20f, LayerMask.Of(Layers.Terrain)));
         Assert.True(top.Point.Y > foot.Point.Y + 2f);
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Content.TestDistrict;
 using CitySandbox.Game.Player;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Content;
 

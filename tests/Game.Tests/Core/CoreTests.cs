@@ -1,6 +1,5 @@
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Player;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Core;
 

@@ -1,5 +1,4 @@
 using CitySandbox.Game.Core;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Core;
 
@@ -7,7 +6,7 @@ public sealed class DisplaySettingsTests : EngineTest
 {
     private readonly HeadlessDisplay _display = new(new Resolution(2400, 1080));
 
-    public DisplaySettingsTests() { Display.Current = _display; }
+    public DisplaySettingsTests() { GameDisplay.Current = _display; }
 
     [Fact]
     public void Limiters_SetFrameRateAndVerticalSync_AtBegin()

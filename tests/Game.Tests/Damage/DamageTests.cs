@@ -1,5 +1,4 @@
 using CitySandbox.Game.Damage;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Damage;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using CitySandbox.Game.Content.PhysicsSandbox;
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Damage;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.PhysicsLayer;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Player.CameraRig;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Player;
 

@@ -4,7 +4,6 @@ using CitySandbox.Game.Player.CameraRig;
 using CitySandbox.Game.Player.Weapons;
 using CitySandbox.Game.Scenes;
 using CitySandbox.Game.Vehicles;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Player;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Player.Motion;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Player;
 

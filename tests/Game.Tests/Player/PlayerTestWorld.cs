@@ -2,7 +2,6 @@ using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.Weapons;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Player;
 

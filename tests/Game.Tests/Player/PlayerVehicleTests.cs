@@ -2,7 +2,6 @@ using System.Numerics;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.CameraRig;
 using CitySandbox.Game.Vehicles;
-using CitySandbox.Platform;
 using static CitySandbox.Game.Tests.Player.PlayerTestWorld;
 
 namespace CitySandbox.Game.Tests.Player;

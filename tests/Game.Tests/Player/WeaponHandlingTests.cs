@@ -2,7 +2,6 @@ using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.Weapons;
-using CitySandbox.Platform;
 using static CitySandbox.Game.Tests.Player.PlayerTestWorld;
 
 namespace CitySandbox.Game.Tests.Player;

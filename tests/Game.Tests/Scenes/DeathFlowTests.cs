@@ -2,7 +2,6 @@ using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Scenes;
 using CitySandbox.Game.Services;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Scenes;
 

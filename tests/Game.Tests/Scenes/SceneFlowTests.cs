@@ -1,7 +1,5 @@
 using CitySandbox.Game.Scenes;
 using CitySandbox.Game.Services;
-using CitySandbox.Platform;
-using CitySandbox.Platform.Services;
 
 namespace CitySandbox.Game.Tests.Scenes;
 
@@ -149,7 +147,7 @@ public sealed class SceneFlowTests : EngineTest
     public void ChannelPage_OpensOnlyWebAddressesFromTheSettings()
     {
         var display = new HeadlessDisplay();
-        Display.Current = display;
+        GameDisplay.Current = display;
         var menu = new SceneObject("menu").AddComponent<MainMenuUIManager>();
         SettingsStore.Current.SetString(MainMenuUIManager.ChannelPageKey, "file:///etc/passwd");
         menu.OpenChannelPage();

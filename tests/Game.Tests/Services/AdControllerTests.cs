@@ -1,6 +1,4 @@
 using CitySandbox.Game.Services;
-using CitySandbox.Platform;
-using CitySandbox.Platform.Services;
 
 namespace CitySandbox.Game.Tests.Services;
 

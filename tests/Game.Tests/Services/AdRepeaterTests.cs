@@ -1,5 +1,4 @@
 using CitySandbox.Game.Services;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Services;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using CitySandbox.Game.Services;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Services;
 

@@ -1,8 +1,6 @@
 using System.Text;
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Services;
-using CitySandbox.Platform;
-using CitySandbox.Platform.Services;
 
 namespace CitySandbox.Game.Tests.Services;
 

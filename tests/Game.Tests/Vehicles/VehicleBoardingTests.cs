@@ -2,7 +2,6 @@ using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Vehicles.Boarding;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Vehicles;
 

@@ -4,7 +4,6 @@ using CitySandbox.Game.Core;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Vehicles.Boarding;
-using CitySandbox.Platform;
 using static CitySandbox.Game.Tests.Vehicles.VehicleTestWorld;
 
 namespace CitySandbox.Game.Tests.Vehicles;
@@ -140,8 +139,8 @@ public sealed class VehicleComponentTests : EngineTest
         Assert.True(Vector3.Distance(mesh.Transform.Position, car.VehicleMesh!.Transform.Position) < 0.6f);
         // Shots aimed at the body find the exact mesh on its own layer.
         var top = car.VehicleMesh.Transform.Position + new Vector3(0f, 5f, 0f);
-        Physics.SyncTransforms();
-        Assert.True(Physics.Raycast(top, -Vector3.UnitY, out var hit, 10f, 1 << Layers.VehicleMeshCollider));
+        WorldPhysics.SyncTransforms();
+        Assert.True(WorldPhysics.Raycast(top, -Vector3.UnitY, out var hit, 10f, 1 << Layers.VehicleMeshCollider));
         Assert.Same(mesh, hit.Collider);
 
         car.SceneObject.SetActive(false);
@@ -161,8 +160,8 @@ public sealed class VehicleComponentTests : EngineTest
         Runtime.RunFrames(2);
         var gun = new SceneObject("Gun").AddComponent<CitySandbox.Game.Damage.BasicDamageGiver>();
         gun.damageInfo = new CitySandbox.Game.Damage.DamageInfo(30f, gun.SceneObject);
-        Physics.SyncTransforms();
-        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, 1 << Layers.VehicleMeshCollider));
+        WorldPhysics.SyncTransforms();
+        Assert.True(WorldPhysics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, 1 << Layers.VehicleMeshCollider));
         var target = CitySandbox.Game.Damage.ADamageGiver.FindTarget(hit.SceneObject);
         Assert.NotNull(target);
         gun.ApplyDamage(target!);

@@ -5,7 +5,6 @@ using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Vehicles.Models;
-using CitySandbox.Platform;
 using static CitySandbox.Game.Tests.Vehicles.VehicleTestWorld;
 
 namespace CitySandbox.Game.Tests.Vehicles;

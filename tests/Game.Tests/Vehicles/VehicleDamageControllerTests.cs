@@ -2,7 +2,6 @@ using System.Numerics;
 using CitySandbox.Game.Content.Vehicles;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Vehicles;
-using CitySandbox.Platform;
 using static CitySandbox.Game.Tests.Vehicles.VehicleTestWorld;
 
 namespace CitySandbox.Game.Tests.Vehicles;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Vehicles.Models;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Vehicles;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Content.Vehicles;
 using CitySandbox.Game.Vehicles;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Tests.Vehicles;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using H = CitySandbox.Platform.HumanoidControllers;
+using H = CitySandbox.Platform.Animation.HumanoidControllers;
 using static CitySandbox.Platform.Tests.Animation.AnimationFixtures;
 
 namespace CitySandbox.Platform.Tests.Animation;

@@ -69,11 +69,11 @@ public sealed class AudioEmitterTests : EngineTest
 {
     private readonly RecordingAudio _device = new();
 
-    public AudioEmitterTests() { Platform.Audio.Service = _device; }
+    public AudioEmitterTests() { GameAudio.Service = _device; }
 
     public override void Dispose()
     {
-        Platform.Audio.Service = new NullAudioService();
+        GameAudio.Service = new NullAudioService();
         base.Dispose();
     }
 
@@ -124,7 +124,7 @@ public sealed class AudioEmitterTests : EngineTest
     [Fact]
     public void IsPlaying_WithoutADevice_FollowsTheClipLength()
     {
-        Platform.Audio.Service = new NullAudioService();
+        GameAudio.Service = new NullAudioService();
         var e = new SceneObject("Gun").AddComponent<AudioEmitter>();
         e.Clip = AudioClips.Gunshot;
         e.Play();

@@ -6,7 +6,7 @@ public sealed class DisplayTests : EngineTest
     public void HeadlessDisplay_RecordsSettings_AndRefusesEmptyResolutions()
     {
         var d = new HeadlessDisplay(new Resolution(2400, 1080));
-        Platform.Display.Current = d;
+        GameDisplay.Current = d;
         d.TargetFrameRate = 30;
         d.VSyncCount = 1;
         d.SetResolution(1200, 540, true);
@@ -36,10 +36,10 @@ public sealed class DisplayTests : EngineTest
     public void Quit_AsksTheRunningGameToStop_AndANewRuntimeGetsAFreshDisplay()
     {
         var d = new HeadlessDisplay();
-        Platform.Display.Current = d;
-        Platform.Display.Current.Quit();
+        GameDisplay.Current = d;
+        GameDisplay.Current.Quit();
         Assert.True(Runtime.QuitRequested);
         using var next = GameRuntime.StartHeadless();
-        Assert.NotSame(d, Platform.Display.Current);
+        Assert.NotSame(d, GameDisplay.Current);
     }
 }

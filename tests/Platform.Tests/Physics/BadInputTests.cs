@@ -22,8 +22,8 @@ public sealed class BadInputTests : PhysicsTestBase
     public void Raycast_ZeroDirection_NoHitAndOneErrorLine()
     {
         Ground();
-        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vector3.Zero, out _));
-        Assert.False(Physics.SphereCast(new Vector3(0, 5, 0), 1f, Vector3.Zero, out _));
+        Assert.False(WorldPhysics.Raycast(new Vector3(0, 5, 0), Vector3.Zero, out _));
+        Assert.False(WorldPhysics.SphereCast(new Vector3(0, 5, 0), 1f, Vector3.Zero, out _));
         Assert.Equal(1, LoggedCount("Physics query with a zero-length direction: no hit"));
     }
 
@@ -38,8 +38,8 @@ public sealed class BadInputTests : PhysicsTestBase
         rb.AngularVelocity = new Vector3(0, float.NaN, 0);
         rb.MovePosition(new Vector3(float.NaN, 0, 0));
         rb.Transform.Position = new Vector3(float.NaN, 1, 1);
-        Assert.False(Physics.Raycast(new Vector3(float.NaN, 5, 0), -Vector3.UnitY));
-        Assert.Equal(0, Physics.OverlapSphere(new Vector3(0, float.NaN, 0), 1f, new Collider[4]));
+        Assert.False(WorldPhysics.Raycast(new Vector3(float.NaN, 5, 0), -Vector3.UnitY));
+        Assert.Equal(0, WorldPhysics.OverlapSphere(new Vector3(0, float.NaN, 0), 1f, new Collider[4]));
         Runtime.Advance(2f);
         Assert.True(MathUtil.IsFinite(rb.Transform.Position) && MathUtil.IsFinite(rb.Velocity));
         Assert.True(MathUtil.IsFinite(other.Transform.Position));
@@ -77,7 +77,7 @@ public sealed class BadInputTests : PhysicsTestBase
         m.SetMesh([new Vector3(0, 0, 0), new Vector3(1, 0, 0)], []);
         Runtime.RunFrames(2);
         Assert.True(LoggedPart("MeshCollider on Empty Mesh has no triangles"));
-        Assert.False(Physics.Raycast(new Vector3(0.2f, 5, 0), -Vector3.UnitY));
+        Assert.False(WorldPhysics.Raycast(new Vector3(0.2f, 5, 0), -Vector3.UnitY));
         var degenerate = new SceneObject("Flat Mesh").AddComponent<MeshCollider>();
         degenerate.SetMesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2], [0, 1, 2]);
         Runtime.RunFrames(1);

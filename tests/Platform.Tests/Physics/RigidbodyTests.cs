@@ -9,7 +9,7 @@ public sealed class RigidbodyTests : PhysicsTestBase
     [InlineData(true)]
     public void Rigidbody_DroppedOnGround_RestsOnTopAndFallsAsleep(bool multiThreaded)
     {
-        Physics.MultiThreaded = multiThreaded;
+        WorldPhysics.MultiThreaded = multiThreaded;
         Ground();
         var rb = DynamicBox("Crate", new Vector3(0, 3, 0));
         Runtime.Advance(4f);
@@ -214,7 +214,7 @@ public sealed class RigidbodyTests : PhysicsTestBase
         rb.Transform.Position = new Vector3(50, 0, 0);
         Runtime.RunFrames(1);
         Assert.Equal(50f, rb.WorldCenterOfMass.X, 3);
-        Assert.True(Physics.Raycast(new Vector3(50, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.True(WorldPhysics.Raycast(new Vector3(50, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Same(rb, hit.Rigidbody);
     }
 
@@ -229,9 +229,9 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Runtime.RunFrames(1);
         parent.Transform.Position = new Vector3(0, 0, 30);
         Runtime.RunFrames(1);
-        Assert.True(Physics.Raycast(new Vector3(1, 5, 30), -Vector3.UnitY, out var hit));
+        Assert.True(WorldPhysics.Raycast(new Vector3(1, 5, 30), -Vector3.UnitY, out var hit));
         Assert.Equal("Door", hit.SceneObject!.Name);
-        Assert.False(Physics.Raycast(new Vector3(1, 5, 0), -Vector3.UnitY));
+        Assert.False(WorldPhysics.Raycast(new Vector3(1, 5, 0), -Vector3.UnitY));
     }
 
     [Fact]
@@ -252,16 +252,16 @@ public sealed class RigidbodyTests : PhysicsTestBase
         var target = StaticBox("Bag", new Vector3(3, 0, 4), new Vector3(1, 1, 1));
         var heard = target.AddComponent<EventRecorder>();
         Runtime.RunFrames(2);
-        Assert.True(Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY));
+        Assert.True(WorldPhysics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY));
         Assert.Equal(0, heard.Enters);
 
         // The arm swings round and the fist punches into the bag, the body itself standing still.
         arm.Transform.LocalPosition = new Vector3(0, 0, -5);
         fist.Transform.LocalPosition = new Vector3(3, 0, 4);
         Runtime.RunFrames(2);
-        Assert.True(Physics.Raycast(new Vector3(0, 5, -5), -Vector3.UnitY, out var moved));
+        Assert.True(WorldPhysics.Raycast(new Vector3(0, 5, -5), -Vector3.UnitY, out var moved));
         Assert.Equal("Arm", moved.Collider.SceneObject.Name);
-        Assert.False(Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY));
+        Assert.False(WorldPhysics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY));
         Assert.Equal(1, heard.Enters);
         Assert.True(rb.Speed < 1e-3f);
     }
@@ -294,9 +294,9 @@ public sealed class RigidbodyTests : PhysicsTestBase
         var copy = copyObj.GetComponent<Rigidbody>()!;
         Runtime.RunFrames(2);
         Assert.Equal(4f, copy.Mass);
-        Assert.True(Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.True(WorldPhysics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
         Assert.True(ReferenceEquals(copy, hit.Rigidbody), $"hit {hit.Collider} at {hit.Point}; copy at {copyObj.Transform.Position}, colliders {copyObj.GetComponents<Collider>().Length}, active {copyObj.ActiveInHierarchy}");
-        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.True(WorldPhysics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
         Assert.Same(original, hit.Rigidbody);
         copy.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
         Runtime.RunFrames(5);
@@ -305,7 +305,7 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.Same(copy, copyObj.GetComponentInChildren<PhysicsWheel>()!.AttachedRigidbody);
         SceneObject.Destroy(copyObj);
         Runtime.RunFrames(2);
-        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.True(WorldPhysics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
         Assert.Same(original, hit.Rigidbody);
     }
 
@@ -317,9 +317,9 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Runtime.RunFrames(1);
         rb.SceneObject.SetActive(false);
         Runtime.RunFrames(1);
-        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
+        Assert.False(WorldPhysics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
         rb.SceneObject.SetActive(true);
         Runtime.RunFrames(1);
-        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
+        Assert.True(WorldPhysics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using CitySandbox.Platform.Services;
 
 namespace CitySandbox.Platform.Tests.Services;
 

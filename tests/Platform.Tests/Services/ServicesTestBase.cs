@@ -1,4 +1,3 @@
-using CitySandbox.Platform.Services;
 
 namespace CitySandbox.Platform.Tests.Services;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Platform.Services;
 
 namespace CitySandbox.Platform.Tests.Services;
 

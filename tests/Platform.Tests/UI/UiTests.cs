@@ -164,7 +164,7 @@ public sealed class UiPointerTests : UiTest
     public void Button_Click_TicksThroughTheSoundDevice_UnlessSilenced()
     {
         var device = new CitySandbox.Platform.Tests.Audio.RecordingAudio();
-        Platform.Audio.Service = device;
+        GameAudio.Service = device;
         try
         {
             var b = Widget("Key1", 0, 0, 100, 100).AddComponent<UiButton>();
@@ -173,7 +173,7 @@ public sealed class UiPointerTests : UiTest
             b.Press();
             Assert.Equal(["click"], device.Played.Select(p => p.Clip));
         }
-        finally { Platform.Audio.Service = new NullAudioService(); }
+        finally { GameAudio.Service = new NullAudioService(); }
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Content.Ui;
 using CitySandbox.Game.Scenes;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Content.Menus;
 

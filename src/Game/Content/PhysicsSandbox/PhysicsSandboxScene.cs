@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Core;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Content.PhysicsSandbox;
 
@@ -305,7 +304,7 @@ public sealed class CastProbe : GameComponent
         {
             float a = sweep + i * (MathF.PI * 2f / Rays);
             var dir = new Vector3(MathF.Sin(a), -0.08f, MathF.Cos(a));
-            if (Physics.Raycast(origin, dir, out var hit, Range))
+            if (WorldPhysics.Raycast(origin, dir, out var hit, Range))
             {
                 hits++;
                 DebugDraw.DrawLine(origin, hit.Point, Color.Green, keep);
@@ -315,7 +314,7 @@ public sealed class CastProbe : GameComponent
         }
         LastRayHits = hits;
         var sdir = new Vector3(MathF.Sin(-sweep), 0, MathF.Cos(-sweep));
-        LastSphereHit = Physics.SphereCast(origin, SphereRadius, sdir, out var sh, Range);
+        LastSphereHit = WorldPhysics.SphereCast(origin, SphereRadius, sdir, out var sh, Range);
         var end = LastSphereHit ? origin + sdir * sh.Distance : origin + sdir * Range;
         DebugDraw.DrawLine(origin, end, LastSphereHit ? Color.Green : Color.Red, keep);
         // A small cross where the sphere stopped.

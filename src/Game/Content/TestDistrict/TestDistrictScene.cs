@@ -4,7 +4,6 @@ using CitySandbox.Game.Damage;
 using CitySandbox.Game.Hud.Crosshair;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.CameraRig;
-using CitySandbox.Platform;
 using static CitySandbox.Game.Content.TestDistrict.DistrictLayout;
 using K = CitySandbox.Game.Content.TestDistrict.DistrictKit;
 

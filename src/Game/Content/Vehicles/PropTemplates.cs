@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
-using CitySandbox.Platform;
 using K = CitySandbox.Game.Content.Vehicles.VehicleKit;
 
 namespace CitySandbox.Game.Content.Vehicles;

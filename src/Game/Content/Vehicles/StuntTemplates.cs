@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Platform;
 using K = CitySandbox.Game.Content.Vehicles.VehicleKit;
 
 namespace CitySandbox.Game.Content.Vehicles;

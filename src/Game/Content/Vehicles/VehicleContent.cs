@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Vehicles;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Content.Vehicles;
 

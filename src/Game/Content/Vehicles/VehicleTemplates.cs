@@ -1,13 +1,12 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Vehicles;
-using CitySandbox.Platform;
 using K = CitySandbox.Game.Content.Vehicles.VehicleKit;
 
 namespace CitySandbox.Game.Content.Vehicles;
 
 /// <summary>Proportions and tuning of one car model.</summary>
-internal sealed record CarSpec(
+internal sealed record CarTuning(
     string Name, float Length, float Width, float Clearance, float BodyHeight,
     float CabinLength, float CabinHeight, float CabinOffsetZ, float WheelRadius, float WheelBase, float Track,
     float Mass, float TorqueForce, float MaxVelocity, Color Paint, CameraData Camera, bool Spoiler);
@@ -19,20 +18,20 @@ public static class VehicleTemplates
     /// <summary>From the seated character's pivot to just above its head.</summary>
     private const float DriverHeadroom = 1.52f;
 
-    internal static readonly CarSpec SaloonSpec = new("Saloon", 4.5f, 1.84f, 0.34f, 0.7f, 2.5f, 0.62f, -0.15f, 0.35f, 2.7f, 1.56f,
+    internal static readonly CarTuning SaloonTuning = new("Saloon", 4.5f, 1.84f, 0.34f, 0.7f, 2.5f, 0.62f, -0.15f, 0.35f, 2.7f, 1.56f,
         1250f, 900f, 38f, new Color(0.16f, 0.4f, 0.78f), new CameraData(2.1f, 8.5f), Spoiler: false);
 
-    internal static readonly CarSpec SportsSpec = new("Sports Car", 4.3f, 1.95f, 0.26f, 0.58f, 1.9f, 0.5f, -0.35f, 0.36f, 2.6f, 1.66f,
+    internal static readonly CarTuning SportsTuning = new("Sports Car", 4.3f, 1.95f, 0.26f, 0.58f, 1.9f, 0.5f, -0.35f, 0.36f, 2.6f, 1.66f,
         1100f, 1400f, 52f, new Color(0.9f, 0.18f, 0.12f), new CameraData(1.9f, 8f), Spoiler: true);
 
     /// <summary>The saloon's hull boxes and mass, for benchmarks that build the same bodies without the engine.</summary>
     public static (Vector3 hull, float hullY, Vector3 cabin, float cabinY, float cabinZ, float mass) SaloonSpecForBench =>
-        (new Vector3(SaloonSpec.Width, SaloonSpec.BodyHeight, SaloonSpec.Length), SaloonSpec.Clearance + SaloonSpec.BodyHeight * 0.5f,
-         new Vector3(SaloonSpec.Width * 0.84f, SaloonSpec.CabinHeight, SaloonSpec.CabinLength),
-         SaloonSpec.Clearance + SaloonSpec.BodyHeight + SaloonSpec.CabinHeight * 0.5f, SaloonSpec.CabinOffsetZ, SaloonSpec.Mass);
+        (new Vector3(SaloonTuning.Width, SaloonTuning.BodyHeight, SaloonTuning.Length), SaloonTuning.Clearance + SaloonTuning.BodyHeight * 0.5f,
+         new Vector3(SaloonTuning.Width * 0.84f, SaloonTuning.CabinHeight, SaloonTuning.CabinLength),
+         SaloonTuning.Clearance + SaloonTuning.BodyHeight + SaloonTuning.CabinHeight * 0.5f, SaloonTuning.CabinOffsetZ, SaloonTuning.Mass);
 
-    public static Template Saloon { get; } = new("Saloon", root => BuildCar(root, SaloonSpec));
-    public static Template SportsCar { get; } = new("Sports Car", root => BuildCar(root, SportsSpec));
+    public static Template Saloon { get; } = new("Saloon", root => BuildCar(root, SaloonTuning));
+    public static Template SportsCar { get; } = new("Sports Car", root => BuildCar(root, SportsTuning));
     public static Template Motorcycle { get; } = new("Motorcycle", BuildMotorcycle);
 
     /// <summary>The bonnet thrown clear when a car blows up.</summary>
@@ -75,7 +74,7 @@ public static class VehicleTemplates
 
     // ---------------------------------------------------------------- cars
 
-    private static void BuildCar(SceneObject root, CarSpec s)
+    private static void BuildCar(SceneObject root, CarTuning s)
     {
         root.Layer = Layers.Vehicle;
         var t = root.Transform;
@@ -185,7 +184,7 @@ public static class VehicleTemplates
 
     internal static LayerMask GroundLayers => LayerMask.Of(Layers.Default, Layers.Terrain, Layers.Walls);
 
-    private static Mesh CarShell(CarSpec s)
+    private static Mesh CarShell(CarTuning s)
     {
         var b = new MeshBuilder(s.Name + " Body");
         float bodyTop = s.Clearance + s.BodyHeight;
@@ -199,7 +198,7 @@ public static class VehicleTemplates
         return b.Build();
     }
 
-    private static Mesh CarDetails(CarSpec s)
+    private static Mesh CarDetails(CarTuning s)
     {
         var b = new MeshBuilder(s.Name + " Details");
         float bodyTop = s.Clearance + s.BodyHeight;

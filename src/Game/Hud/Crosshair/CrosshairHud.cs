@@ -2,7 +2,6 @@ using System.Numerics;
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.Weapons;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Hud.Crosshair;
 

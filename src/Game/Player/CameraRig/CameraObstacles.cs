@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Player.CameraRig;
 
@@ -9,7 +8,7 @@ public static class CameraObstacles
     /// <summary>The nearest solid obstacle on the line; trigger volumes never pull the camera in.</summary>
     public static bool Probe(Vector3 start, Vector3 end, LayerMask mask, out Vector3 point, out Vector3 normal)
     {
-        if (Physics.Linecast(start, end, out var hit, mask.Value, QueryTriggerInteraction.Ignore))
+        if (WorldPhysics.Linecast(start, end, out var hit, mask.Value, QueryTriggerInteraction.Ignore))
         {
             point = hit.Point;
             normal = hit.Normal;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
-using CitySandbox.Platform;
 
 namespace CitySandbox.Game.Player.Weapons;
 
@@ -215,7 +214,7 @@ public sealed class Weapon : GameComponent
     {
         var dir = MathUtil.SafeNormalize(direction);
         if (dir == Vector3.Zero) { hit = default; return false; }
-        return Physics.Raycast(origin, dir, out hit, WeaponRules.ShotRange, CrosshairHitMask);
+        return WorldPhysics.Raycast(origin, dir, out hit, WeaponRules.ShotRange, CrosshairHitMask);
     }
 
     private void SpawnBullet(Vector3 position, Quaternion rotation, Vector3 finalPoint, Vector3 normal)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Physics;
 
 /// <summary>Whether a query reports trigger volumes.</summary>
 public enum QueryTriggerInteraction
@@ -33,7 +33,7 @@ public readonly struct RaycastHit
 }
 
 /// <summary>Ray, line and sphere casts, box and sphere overlaps with layer masks, closest points, and world settings.</summary>
-public static class Physics
+public static class WorldPhysics
 {
     /// <summary>Every layer but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);

@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Display;
 
 /// <summary>A screen size in pixels.</summary>
 public readonly record struct Resolution(int Width, int Height)
@@ -32,7 +32,7 @@ public interface IDisplay
     void Quit();
 }
 
-public static class Display
+public static class GameDisplay
 {
     public const int NeverSleep = -1;
     public const int SystemSetting = -2;
@@ -78,7 +78,7 @@ public sealed class HeadlessDisplay : IDisplay
     public Resolution NativeResolution { get; }
     public Resolution RenderResolution { get; private set; }
     public bool FullScreen { get; set; }
-    public int SleepTimeout { get; set; } = Display.SystemSetting;
+    public int SleepTimeout { get; set; } = GameDisplay.SystemSetting;
 
     public void SetResolution(int width, int height, bool fullScreen)
     {
@@ -92,7 +92,7 @@ public sealed class HeadlessDisplay : IDisplay
     public bool OpenUrl(string url)
     {
         _calls.Add($"OpenUrl {url}");
-        if (!Display.IsWebAddress(url)) { Log.Warning($"Refused to open \"{url}\": not a web address"); return false; }
+        if (!GameDisplay.IsWebAddress(url)) { Log.Warning($"Refused to open \"{url}\": not a web address"); return false; }
         OpenedUrls.Add(url);
         return true;
     }

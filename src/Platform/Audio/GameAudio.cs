@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform;
+namespace CitySandbox.Platform.Audio;
 
 /// <summary>Mono PCM samples in [-1, 1], made in code.</summary>
 public sealed class AudioClip
@@ -46,7 +46,7 @@ public sealed class NullAudioService : IAudioService
     public float MasterVolume { get; set; } = 1f;
 }
 
-public static class Audio
+public static class GameAudio
 {
     private static IAudioService s_service = new NullAudioService();
 
@@ -96,7 +96,7 @@ public sealed class AudioEmitter : GameComponent
         {
             if (!_playing) return false;
             if (Loop) return true;
-            var svc = Audio.Service;
+            var svc = GameAudio.Service;
             if (svc.IsAvailable && _voice != 0) return svc.IsPlaying(_voice);
             return Clip is { } c && GameTime.UnscaledTime - _startedAt < c.Length / MathF.Max(0.01f, _lastPitch);
         }
@@ -114,12 +114,12 @@ public sealed class AudioEmitter : GameComponent
         _startedAt = GameTime.UnscaledTime;
         _lastPitch = SafePitch(Pitch);
         var (vol, pan) = Mix(Volume);
-        _voice = Audio.Service.Play(Clip, vol, _lastPitch, pan, Loop);
+        _voice = GameAudio.Service.Play(Clip, vol, _lastPitch, pan, Loop);
     }
 
     public void Stop()
     {
-        if (_voice != 0) Audio.Service.Stop(_voice);
+        if (_voice != 0) GameAudio.Service.Stop(_voice);
         _voice = 0;
         _playing = false;
     }
@@ -129,12 +129,12 @@ public sealed class AudioEmitter : GameComponent
     {
         if (clip is null || !IsActiveAndEnabled) return;
         var (vol, pan) = Mix(Volume * (float.IsFinite(volumeScale) ? volumeScale : 1f));
-        Audio.Service.Play(clip, vol, SafePitch(Pitch), pan, loop: false);
+        GameAudio.Service.Play(clip, vol, SafePitch(Pitch), pan, loop: false);
     }
 
     public override void OnLateFrame()
     {
-        var svc = Audio.Service;
+        var svc = GameAudio.Service;
         if (!_playing || !svc.IsAvailable) return;
         _lastPitch = SafePitch(Pitch);
         var (vol, pan) = Mix(Volume);
