@@ -87,6 +87,7 @@ public sealed class AdConfig
                 return false;
             }
             var unknown = new List<string>();
+            int known = 0;
             foreach (var member in root.EnumerateObject())
             {
                 string name = member.Name;
@@ -99,6 +100,7 @@ public sealed class AdConfig
                         return false;
                     }
                     config.SetBool(name, v.GetBoolean());
+                    known++;
                 }
                 else if (Array.IndexOf(s_intMembers, name) >= 0)
                 {
@@ -107,7 +109,14 @@ public sealed class AdConfig
                         error = $"\"{name}\" must be a whole number, not {(v.ValueKind == JsonValueKind.Number ? v.GetRawText() : "a " + Describe(v.ValueKind))}";
                         return false;
                     }
+                    if (n < 0 && name != nameof(AdRepeatSeconds))
+                    {
+                        // A negative count would show an interstitial on every occasion.
+                        error = $"\"{name}\" must not be negative, got {n}";
+                        return false;
+                    }
                     config.SetInt(name, n);
+                    known++;
                 }
                 else if (!unknown.Contains(name))
                 {
@@ -115,6 +124,15 @@ public sealed class AdConfig
                 }
             }
             unknownMembers = unknown;
+            if (known == 0)
+            {
+                // An empty or mis-wrapped record would silently switch every ad off.
+                error = unknown.Count == 0
+                    ? "the record names none of the policy's members"
+                    : $"the record names none of the policy's members, only {string.Join(", ", unknown)}";
+                config = new AdConfig();
+                return false;
+            }
             return true;
         }
         catch (JsonException e)

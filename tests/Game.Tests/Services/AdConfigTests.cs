@@ -12,7 +12,7 @@ public sealed class AdConfigTests
         var config = new AdConfig
         {
             showAds = true, showBanner = false, InMenu = true, InCheats = false, InDeath = true,
-            FrequencyDeath = 2, FrequencyMenu = -1, FrequencyCheat = 7, AdRepeatSeconds = 45,
+            FrequencyDeath = 2, FrequencyMenu = 4, FrequencyCheat = 7, AdRepeatSeconds = 45,
         };
         string json = config.ToJson();
         Assert.Contains("\"showAds\":true", json);
@@ -23,7 +23,11 @@ public sealed class AdConfigTests
     }
 
     [Theory]
-    [InlineData("{}", true)]
+    [InlineData("{}", false)]
+    [InlineData("{\"AdConfig\": {\"InDeath\": true}}", false)]
+    [InlineData("{\"FrequencyCheat\": -1}", false)]
+    [InlineData("{\"FrequencyDeath\": 0}", true)]
+    [InlineData("{\"AdRepeatSeconds\": -5}", true)]
     [InlineData("{\"InDeath\": true}", true)]
     [InlineData("  {\"FrequencyDeath\": 3}  ", true)]
     [InlineData(null, false)]

@@ -83,6 +83,9 @@ public sealed class RemoteConfigManagerTests : ServicesTest
         { "bool as text", "{\"AdConfig\": {\"InMenu\": \"yes\"}}", "\"InMenu\" must be true or false" },
         { "int as fraction", "{\"AdConfig\": {\"FrequencyMenu\": 2.5}}", "\"FrequencyMenu\" must be a whole number" },
         { "int too large", "{\"AdConfig\": {\"AdRepeatSeconds\": 99999999999}}", "\"AdRepeatSeconds\" must be a whole number" },
+        { "negative frequency", "{\"AdConfig\": {\"InDeath\": true, \"FrequencyDeath\": -2}}", "\"FrequencyDeath\" must not be negative" },
+        { "empty record", "{\"AdConfig\": {}}", "names none of the policy's members" },
+        { "wrapped too deep", "{\"AdConfig\": {\"AdConfig\": {\"InDeath\": true}}}", "only AdConfig" },
     };
 
     [Theory]
