@@ -6,7 +6,23 @@ namespace CitySandbox.Game.Vehicles;
 /// <summary>The wheel logic of cars and motorcycles; the maths lives in the plain models.</summary>
 public sealed partial class Vehicle
 {
-    private DriveTuning Tuning => new(TorqueForce, BreakForce, Friction, WheelRotationVelocity, WheelAngleMax);
+    private DriveTuning Tuning => new(TorqueForce, BreakForce, Friction, WheelRotationVelocity, WheelAngleMax, _wheelBase);
+
+    // Front to rear axle (metres), measured from the wheel mounts at begin: the steering lock shrinks with speed by it.
+    private float _wheelBase;
+
+    private void MeasureWheelBase()
+    {
+        float front = float.NegativeInfinity, rear = float.PositiveInfinity;
+        foreach (var w in WheelColliders)
+        {
+            if (!IsAlive(w)) continue;
+            float z = Transform.InverseTransformPoint(w.Transform.Position).Z;
+            front = MathF.Max(front, z);
+            rear = MathF.Min(rear, z);
+        }
+        _wheelBase = front > rear ? front - rear : 0f;
+    }
 
     /// <summary>Samples the player's controls (every frame, driven or not; only a vehicle that is on acts on them).</summary>
     public void InputController()
@@ -51,7 +67,7 @@ public sealed partial class Vehicle
         }
         var input = new DriveInput(_horizontal, _vertical, _break);
         bool hasSteeringWheel = IsAlive(SteeringWheel);
-        WheelDriveModel.Step(TypeOfVehicle, IsOn, input, Tuning, _commands, ref SmothSteeringWheel, hasSteeringWheel, dt);
+        WheelDriveModel.Step(TypeOfVehicle, IsOn, input, Tuning, _commands, ref SmothSteeringWheel, hasSteeringWheel, dt, rb.Speed);
         for (int i = 0; i < WheelColliders.Length; i++)
         {
             var w = WheelColliders[i];

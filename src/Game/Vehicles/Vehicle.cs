@@ -50,6 +50,8 @@ public sealed partial class Vehicle : GameComponent
     public Transform[] Wheels = [];
     public bool KillPlayerWhenHitsTooHard;
     public float VelocityToKillPLayer = 30f;
+    /// <summary>Forward speed (m/s) a hit must take off within a few steps to count as a crash: kerbs, ramps and scrapes take far less.</summary>
+    public float CrashSpeedDrop = 10f;
     public Rigidbody? rb;
     public RaycastHit hit;
     public bool CheckOverturned;
@@ -68,9 +70,9 @@ public sealed partial class Vehicle : GameComponent
 
     // Scratch for the wheel logic, sized once at begin.
     private WheelCommand[] _commands = [];
-    // Forward speed at the start of the last physics step: contacts are reported after the solver has
-    // already slowed the body, so the crash rule judges the speed the vehicle hit with.
-    private float _forwardSpeedBeforeStep;
+    // Recent forward speed for the crash rule, let down no faster than the hardest braking: a wall stops a
+    // car below it within a step or two, and swept collision may stop it short without any contact at all.
+    private float _impactSpeed;
     private bool _inert;
     private string? _inertReason;
 
@@ -91,6 +93,7 @@ public sealed partial class Vehicle : GameComponent
             MotorcycleBodyPivot.SetParent(null, true);
         if (GenerateOnStart) GenerateMeshColliderCorrection();
         _commands = new WheelCommand[WheelColliders.Length];
+        MeasureWheelBase();
     }
 
     /// <summary>A broken set-up is reported once, naming the vehicle, and leaves the vehicle inert rather than faulting later.</summary>
@@ -152,7 +155,7 @@ public sealed partial class Vehicle : GameComponent
     {
         if (_inert || TypeOfVehicle == VehicleType.Airplane) return;
         UpdateMeshColliderCorrection();
-        if (rb != null) _forwardSpeedBeforeStep = Transform.InverseTransformDirection(rb.Velocity).Z;
+        JudgeImpact();
         switch (TypeOfVehicle)
         {
             case VehicleType.Motorcycle:
@@ -164,7 +167,11 @@ public sealed partial class Vehicle : GameComponent
                 VehicleControl();
                 break;
         }
+        // After the speed cap, which is not a crash.
+        if (rb != null) _impactSpeed = ImpactModel.TrackSpeed(_impactSpeed, ForwardSpeed, GameTime.DeltaTime);
     }
+
+    private float ForwardSpeed => rb != null ? Transform.InverseTransformDirection(rb.Velocity).Z : 0f;
 
     private void ProbeGround(float dt)
     {
@@ -217,14 +224,19 @@ public sealed partial class Vehicle : GameComponent
         return _vehicleColorChanger;
     }
 
-    /// <summary>The hard-crash rule: a driven vehicle hitting something head-on faster than the limit kills the driver.</summary>
-    public override void OnContact(Contact contact)
+    /// <summary>A contact is judged at once, with the speed the vehicle had before this step.</summary>
+    public override void OnContact(Contact contact) => JudgeImpact();
+
+    /// <summary>
+    /// The hard-crash rule: a driven vehicle that was going forward faster than the limit and has just lost a
+    /// crash's worth of that speed kills its driver. Reversing into an obstacle never kills.
+    /// </summary>
+    private void JudgeImpact()
     {
         if (!IsOn || !KillPlayerWhenHitsTooHard || rb == null) return;
-        float forward = MathF.Max(_forwardSpeedBeforeStep, Transform.InverseTransformDirection(rb.Velocity).Z);
-        if (!(forward > VelocityToKillPLayer)) return;
+        if (!ImpactModel.IsHardCrash(_impactSpeed, ForwardSpeed, VelocityToKillPLayer, CrashSpeedDrop)) return;
         // A player spawned after this vehicle began is found here.
         if (!IsAlive(pl)) pl = SceneObject.FindFirstOfType<ThirdPersonController>();
-        if (IsAlive(pl)) pl.Health = 0f;
+        if (IsAlive(pl) && pl.Health > 0f) pl.Health = 0f;
     }
 }

@@ -39,6 +39,9 @@ public sealed class PhysicsWheel : GameComponent
     public float RollingResistance = 15f;
     public int GroundMask = WorldPhysics.DefaultRaycastLayers;
 
+    /// <summary>A brake asking for more than this share of the forward grip shares the grip with the slide instead of yielding to it.</summary>
+    public const float HardBrakeShare = 0.5f;
+
     private float _steerAngle, _motorTorque, _brakeTorque;
     private float _compression, _spinAngle, _angularVelocity;
     private WheelHit _hit;
@@ -194,27 +197,60 @@ public sealed class PhysicsWheel : GameComponent
         var rxs = Vector3.Cross(r, side);
         float angular = Vector3.Dot(rxs, body.world.InverseInertiaTimes(body, rxs));
         float effMass = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + angular);
-        float fy = -vLat * effMass / dt * MathUtil.Clamp01(SidewaysStiffness);
+        // Gravity along and across the ground: a tyre that grips holds the car on a slope, it does not
+        // merely stop it once per step and let it slip the step's worth of gravity every time. Holding the
+        // weight is a push on the whole body (the springs take the pitch it causes), shared by the wheels
+        // that stand, and sized so the body ends the step where it began over the world's sub-steps.
+        var gravity = rb.UseGravity ? body.world.World.Gravity.V() : Vector3.Zero;
+        float weightShare = rb.Mass / MathF.Max(1, groundedOnBody) * HoldFactor(dt);
+        float gLong = Vector3.Dot(gravity, fwd) * weightShare, gLat = Vector3.Dot(gravity, side) * weightShare;
+        float fy = -vLat / dt * MathUtil.Clamp01(SidewaysStiffness) * effMass - gLat;
 
-        float fx = _motorTorque / Radius - vLong * RollingResistance;
+        float drive = _motorTorque / Radius - vLong * RollingResistance;
+        float fx = drive;
+        float brakeMax = _brakeTorque / Radius;
         if (_brakeTorque > 0f)
         {
             var rxf = Vector3.Cross(r, fwd);
             float effFwd = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + Vector3.Dot(rxf, body.world.InverseInertiaTimes(body, rxf)));
-            float stop = MathF.Abs(vLong) * effFwd / dt;
-            fx -= MathF.Sign(vLong) * MathF.Min(_brakeTorque / Radius, stop);
+            // The brake holds like static friction: whatever force (up to its torque) leaves the wheel at rest
+            // after this step, motor and slope included; at speed that is simply the full brake force.
+            float hold = -vLong / dt * effFwd - gLong - drive;
+            fx += MathUtil.Clamp(hold, -brakeMax, brakeMax);
         }
         float maxX = ForwardFriction * load, maxY = SidewaysFriction * load;
         float slipX = 0f, slipY = 0f;
         if (maxX > 0f && maxY > 0f)
         {
-            float ex = fx / maxX, ey = fy / maxY;
-            float e = MathF.Sqrt(ex * ex + ey * ey);
-            if (e > 1f)
+            if (brakeMax > HardBrakeShare * maxX)
             {
-                fx /= e; fy /= e;
-                slipX = MathF.Sign(ex) * (e - 1f);
-                slipY = MathF.Sign(ey) * (e - 1f);
+                // Hard braking shares the grip (a locked wheel slides, and a drift is the player's choice).
+                float ex = fx / maxX, ey = fy / maxY;
+                float e = MathF.Sqrt(ex * ex + ey * ey);
+                if (e > 1f)
+                {
+                    fx /= e; fy /= e;
+                    slipX = MathF.Sign(ex) * (e - 1f);
+                    slipY = MathF.Sign(ey) * (e - 1f);
+                }
+            }
+            else
+            {
+                // Driving, the grip across the wheel comes first and the motor gets what is left of the
+                // friction ellipse: a drive wheel never spends the hold that keeps the car on its line.
+                float ey = fy / maxY;
+                if (MathF.Abs(ey) > 1f)
+                {
+                    slipY = MathF.Sign(ey) * (MathF.Abs(ey) - 1f);
+                    fy = MathF.Sign(ey) * maxY;
+                    ey = MathF.Sign(ey);
+                }
+                float room = maxX * MathF.Sqrt(MathF.Max(0f, 1f - ey * ey));
+                if (MathF.Abs(fx) > room)
+                {
+                    slipX = room > 0f ? MathF.Sign(fx) * (MathF.Abs(fx) / room - 1f) : MathF.Sign(fx);
+                    fx = MathF.Sign(fx) * room;
+                }
             }
         }
         else { fx = 0f; fy = 0f; }
@@ -228,6 +264,16 @@ public sealed class PhysicsWheel : GameComponent
         _hit = _hit with { ForwardSlip = slipX, SidewaysSlip = slipY };
     }
 
+    /// <summary>
+    /// Share of one step's gravity a holding force must cancel so the body does not move over the step: the
+    /// world integrates positions over n sub-steps with the velocity of each, so (n + 1) / 2n, not 1.
+    /// </summary>
+    private static float HoldFactor(float dt)
+    {
+        int n = PhysicsWorld.SubstepsFor(dt);
+        return (n + 1f) / (2f * n);
+    }
+
     private static float WrapAngle(float a)
     {
         const float tau = MathF.PI * 2f;
@@ -238,6 +284,8 @@ public sealed class PhysicsWheel : GameComponent
 
 internal sealed partial class PhysicsWorld
 {
+    internal static int SubstepsFor(float dt) => Math.Max(1, (int)MathF.Ceiling(dt / SubstepLength - 1e-3f));
+
     private void UpdateWheels(float dt)
     {
         if (wheels.Count == 0) return;
