@@ -1,4 +1,5 @@
 using System.Numerics;
+using CitySandbox.Game.Core;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Vehicles.Boarding;
 
@@ -6,7 +7,7 @@ namespace CitySandbox.Game.Player;
 
 // Entering, driving and leaving vehicles. The rules (which volume is an entry, what the button does, where
 // the character steps out, when leaving throws it) are VehicleBoarding's; this file applies them to the body.
-public sealed partial class ThirdPersonController
+public sealed partial class ThirdPersonController : IVehicleDriver
 {
     public Vehicle? VehicleInArea;
     public float RagdollActivateVelocity;
@@ -112,6 +113,20 @@ public sealed partial class ThirdPersonController
         ToEnterVehicle = false;
         IsReloading = false;
         VehicleBoarding.JerkAirplane(vehicle);
+    }
+
+    Vehicle? IVehicleDriver.DrivenVehicle => IsSeated ? VehicleInArea : null;
+
+    /// <summary>The kill switch: dead at the next frame.</summary>
+    void IVehicleDriver.KillInCrash() => Health = 0f;
+
+    /// <summary>The scene's camera rig takes the driven vehicle's height and distance.</summary>
+    void IVehicleDriver.UseVehicleCamera(CameraData camera, VehicleType type)
+    {
+        if (PlayerReferenceManager.instance?.GetCameraController() is not { } rig) return;
+        rig.Y_adjustDriving = camera.cameraHeight;
+        if (type == VehicleType.Motorcycle) rig.DistanceMotocycleDriving = camera.cameraDistance;
+        else rig.DistanceCarDriving = camera.cameraDistance;
     }
 
     /// <summary>Seated, the body neither collides with the vehicle nor falls; on foot it is solid again.</summary>
