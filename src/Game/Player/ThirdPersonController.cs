@@ -1,6 +1,7 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player.Motion;
+using CitySandbox.Game.Player.Weapons;
 
 namespace CitySandbox.Game.Player;
 
