@@ -164,6 +164,11 @@ public sealed partial class ThirdPersonController : GameComponent
             DeadFrame();
             return;
         }
+        if (IsLimp)
+        {
+            LimpFrame();
+            return;
+        }
         if (!DisableAllMove)
         {
             InputStep();
@@ -247,12 +252,34 @@ public sealed partial class ThirdPersonController : GameComponent
 
     // ---------------------------------------------------------------- death and hazards
 
+    /// <summary>
+    /// A limp body takes no orders: no jump, roll, punch, shot, pick-up or boarding until it is back on its
+    /// feet. It can still die.
+    /// </summary>
+    private void LimpFrame()
+    {
+        DeathTest();
+        if (IsDead) return;
+        HorizontalX = 0f;
+        VerticalY = 0f;
+        VelocityMultiplier = 0f;
+        IsMoving = false;
+        IsAiming = false;
+        IsRunning = false;
+        ToPickupWeapon = false;
+        FootPlacementStep();
+    }
+
     /// <summary>Death test: the kill switch or the real health at zero.</summary>
     private void DeathTest()
     {
+        if (IsDead) return;
         bool killSwitch = Health <= 0f;
-        bool healthGone = _damageable != null && _damageable.health.GetVal() <= 0f && !IsDead;
+        bool healthGone = _damageable != null && _damageable.health.GetVal() <= 0f;
         if (!killSwitch && !healthGone) return;
+        // The kill switch takes the real health with it, once.
+        if (_damageable != null && _damageable.health.GetVal() > 0f) _damageable.ApplyDamage(new DamageInfo(FatalDamage));
+        Health = 0f;
         anim?.SetTrigger("die");
         if (SlowmotionWhenDie && IsAlive(MyPivotCamera)) MyPivotCamera.DoSlowMotion(DeathSlowMotionScale, DeathSlowMotionLength);
         if (RagdollWhenDie && RagdollPresent)
@@ -266,8 +293,6 @@ public sealed partial class ThirdPersonController : GameComponent
     private void DeadFrame()
     {
         Health = 0f;
-        _damageable?.ApplyDamage(new DamageInfo(FatalDamage));
-
         CanMove = false;
         IsArmed = false;
         IsRolling = false;
@@ -309,6 +334,7 @@ public sealed partial class ThirdPersonController : GameComponent
 
     private void HazardTouched(SceneObject other)
     {
+        if (IsDead) return;
         if (other.CompareTag(DeadZoneTag))
         {
             Health = 0f;
