@@ -288,6 +288,17 @@ public sealed partial class ThirdPersonController : GameComponent
             advancedRagdollController.TimeToGetUp = LimpTimeToGetUp;
         }
         IsDead = true;
+        DropGunWithTheBody();
+    }
+
+    /// <summary>The gun in the hands goes down with the body: it stays in the right hand as the body falls.</summary>
+    private void DropGunWithTheBody()
+    {
+        var gun = WeaponInUse;
+        if (!IsAlive(gun)) return;
+        var hand = anim?.GetBoneTransform(HumanBone.RightHand);
+        if (hand != null && IsAlive(hand.SceneObject)) gun.Transform.SetParent(hand, worldPositionStays: true);
+        else gun.SceneObject.SetActive(false);
     }
 
     private void DeadFrame()

@@ -282,6 +282,23 @@ public sealed class DeathAndHazardTests : EngineTest
     }
 
     [Fact]
+    public void Death_Armed_TheGunGoesDownWithTheBody()
+    {
+        var p = SpawnPlayer();
+        var rifle = Arm(Runtime, p, 1);
+        Runtime.Advance(0.5f);
+        Assert.True(rifle.Transform.Position.Y > 1f);
+        p.Health = 0f;
+        Runtime.Advance(0.5f);
+        GameTime.TimeScale = 1f;
+        Runtime.Advance(3f);
+        var hand = p.anim!.GetBoneTransform(HumanBone.RightHand)!;
+        Assert.True(p.IsDead);
+        Assert.True(rifle.Transform.Position.Y < 0.6f, $"the gun hangs at {rifle.Transform.Position} over the body");
+        Assert.True(Vector3.Distance(rifle.Transform.Position, hand.Position) < 0.4f);
+    }
+
+    [Fact]
     public void DeathTest_RealHealthGone_Dies()
     {
         var p = SpawnPlayer();
