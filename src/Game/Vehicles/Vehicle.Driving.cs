@@ -93,7 +93,8 @@ public sealed partial class Vehicle
     /// <summary>The front anti-roll bar of a car: pushes the more compressed front wheel's side up and the other down.</summary>
     public void AntiOverturned()
     {
-        if (rb == null || WheelColliders.Length < 2) return;
+        // Asleep, the bar has nothing to even out; a rounding-sized push would only wake the car every step.
+        if (rb == null || WheelColliders.Length < 2 || rb.IsSleeping) return;
         var w0 = WheelColliders[0];
         var w1 = WheelColliders[1];
         if (!IsAlive(w0) || !IsAlive(w1)) return;
@@ -141,7 +142,13 @@ public sealed partial class Vehicle
         }
 
         if (MotorcycleRotZ != null && IsAlive(MotorcycleRotZ.SceneObject))
-            Transform.Rotation = MotorcycleBalanceModel.FollowLean(Transform.Rotation, MotorcycleRotZ.Rotation, dt);
+        {
+            // A bike already on its lean is left to the solver: re-setting the same pose every step would
+            // undo the wheels' hold a little each time (a braked bike would creep down a hill).
+            var rotation = MotorcycleBalanceModel.FollowLean(Transform.Rotation, MotorcycleRotZ.Rotation, dt);
+            if (MathF.Abs(Quaternion.Dot(rotation, Transform.Rotation)) < MotorcycleBalanceModel.SettledLeanDot)
+                Transform.Rotation = rotation;
+        }
 
         rb.AngularDrag = MotorcycleBalanceModel.AngularDragFor(OnFloor);
         // On the ground the bike's roll belongs to the lean code: hold it against physics.

@@ -79,6 +79,12 @@ public sealed partial class Vehicle : GameComponent
     public bool IsInert => _inert;
     public string? InertReason => _inertReason;
 
+    /// <summary>
+    /// Nobody rides a motorcycle that is not on: it stands where it was left or lies where it fell. Turning it
+    /// upright would lift it to the edge of its balance, where it falls back and is lifted again for ever.
+    /// </summary>
+    private bool LeftLying => TypeOfVehicle == VehicleType.Motorcycle && !IsOn;
+
     private bool HasWheelLogic => TypeOfVehicle is VehicleType.Car or VehicleType.Motorcycle;
 
     public override void OnBegin()
@@ -143,6 +149,9 @@ public sealed partial class Vehicle : GameComponent
     {
         if (_inert || TypeOfVehicle == VehicleType.Airplane) return;
         float dt = GameTime.DeltaTime;
+        // A driver who got out of a vehicle that was already rolling away may never be near it again to
+        // switch it off: the vehicle notices its seat is empty, and stops driving itself.
+        if (IsOn && Driver() is { } driver && !ReferenceEquals(driver.DrivenVehicle, this)) IsOn = false;
         ProbeGround(dt);
         Overturned();
         InputController();
@@ -174,6 +183,8 @@ public sealed partial class Vehicle : GameComponent
 
     private void ProbeGround(float dt)
     {
+        // A vehicle asleep where it stands is where its last probe found it.
+        if (OnFloor && rb != null && rb.IsSleeping) return;
         var origin = CenterOfMassPosition != null ? CenterOfMassPosition.Position : Transform.Position;
         if (WorldPhysics.Raycast(origin, -Transform.Up, out var h, GroundProbeLength, WhatIsGround, QueryTriggerInteraction.Ignore))
         {
@@ -186,7 +197,7 @@ public sealed partial class Vehicle : GameComponent
         }
         if (rb != null) rb.UseGravity = true;
         ControllRotation = true;
-        Transform.Rotation = OverturnDetector.TurnUpright(Transform.Rotation, dt * OverturnDetector.AirUprightRate);
+        if (!LeftLying) Transform.Rotation = OverturnDetector.TurnUpright(Transform.Rotation, dt * OverturnDetector.AirUprightRate);
         OnFloor = false;
     }
 
