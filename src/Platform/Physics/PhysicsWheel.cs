@@ -59,6 +59,8 @@ public sealed class PhysicsWheel : GameComponent
     internal bool wheelRegistered;
     internal bool grounded;
     internal bool probed;
+    /// <summary>Suspension rays cast so far (for tests of what a sleeping body costs).</summary>
+    internal int probeCount;
     internal float load;
     private bool _reportedBadTuning;
 
@@ -152,6 +154,7 @@ public sealed class PhysicsWheel : GameComponent
         float reach = SuspensionDistance + Radius;
         var ignore = rigidbody?.body;
         probed = true;
+        probeCount++;
         if (world.RayCast(mount, -up, reach, GroundMask, false, ignore, out var hit))
         {
             float compression = MathUtil.Clamp(reach - hit.Distance, 0f, SuspensionDistance);
