@@ -19,6 +19,7 @@ public static class GameScenes
         new SceneDefinition("PhysicsSandbox", PhysicsSandbox.PhysicsSandboxScene.Build),
         new SceneDefinition("AnimationDemo", AnimationDemo.AnimationDemoScene.Build),
         new SceneDefinition("BlockCity", BlockCityScene.Build),
+        new SceneDefinition("DrivingRange", Vehicles.DrivingRange.Build),
     ];
 }
 

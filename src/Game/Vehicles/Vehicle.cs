@@ -179,7 +179,22 @@ public sealed partial class Vehicle : GameComponent
         if (rb != null) _impactSpeed = ImpactModel.TrackSpeed(_impactSpeed, ForwardSpeed, GameTime.DeltaTime);
     }
 
-    private float ForwardSpeed => rb != null ? Transform.InverseTransformDirection(rb.Velocity).Z : 0f;
+    /// <summary>
+    /// Speed along the vehicle's heading on the ground plane: a wall or a body takes it off, while a landing
+    /// (nose down onto flat ground) only takes off the fall. A vehicle standing on its nose or tail has no
+    /// heading there and uses its own forward axis.
+    /// </summary>
+    private float ForwardSpeed
+    {
+        get
+        {
+            if (rb == null) return 0f;
+            var f = Transform.Forward;
+            var flat = new Vector3(f.X, 0f, f.Z);
+            float len = flat.Length();
+            return len > ImpactModel.MinHeading ? Vector3.Dot(rb.Velocity, flat / len) : Vector3.Dot(rb.Velocity, f);
+        }
+    }
 
     private void ProbeGround(float dt)
     {

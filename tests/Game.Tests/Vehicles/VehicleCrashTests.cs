@@ -66,6 +66,24 @@ public sealed class VehicleCrashTests : EngineTest
         Assert.True(rig.Position.Z < 0f);
     }
 
+    [Theory]
+    [InlineData("Saloon")]
+    [InlineData("Sports")]
+    public void CrashRule_NoseDownLandingFromAJump_IsNotACrash(string vehicle)
+    {
+        DrivingRig.Flat();
+        var rig = new DrivingRig(Runtime);
+        rig.Spawn(vehicle, new Vector3(0f, 0f, -40f));
+        rig.Run(1f);
+        rig.Board();
+        // Off a crest at 35 m/s: twenty metres up, nose down, falling.
+        rig.Vehicle.Transform.SetPositionAndRotation(new Vector3(0f, 20f, -40f), MathUtil.Euler(25f, 0f, 0f));
+        rig.Vehicle.rb!.Velocity = new Vector3(0f, -8f, 35f);
+        rig.Run(4f);
+        Assert.False(rig.Driver!.IsDead);
+        Assert.True(rig.Vehicle.OnFloor);
+    }
+
     [Fact]
     public void ImpactModel_RemembersSpeedThroughBrakingButNotThroughAHit()
     {

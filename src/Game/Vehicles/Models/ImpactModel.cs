@@ -10,6 +10,8 @@ public static class ImpactModel
 {
     /// <summary>How fast (m/s²) the remembered speed may fall: well above any brake, far below a hit.</summary>
     public const float SpeedMemoryDecay = 30f;
+    /// <summary>Below this length of the forward axis on the ground plane the vehicle has no heading to judge by.</summary>
+    public const float MinHeading = 0.3f;
 
     /// <summary>The remembered forward speed after a step: the current one, or the last let down by the decay.</summary>
     public static float TrackSpeed(float remembered, float forward, float dt)
