@@ -30,7 +30,7 @@ public sealed partial class ThirdPersonController : IVehicleDriver
 
     private void VehicleAreaLeft(Collider other)
     {
-        if (!VehicleBoarding.IsAreaExit(other, _isDriving)) return;
+        if (!VehicleBoarding.IsAreaExit(other, _isDriving, VehicleInArea)) return;
         VehicleInArea = null;
         ToEnterVehicle = false;
     }
