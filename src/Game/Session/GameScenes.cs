@@ -1,5 +1,7 @@
 using System.Numerics;
 using CitySandbox.Game.Content;
+using CitySandbox.Game.Content.AnimationDemo;
+using CitySandbox.Game.Content.City;
 using CitySandbox.Game.Content.Menus;
 using CitySandbox.Game.Content.PhysicsSandbox;
 using CitySandbox.Game.Content.TestDistrict;
@@ -24,21 +26,28 @@ public static class GameScenes
         new SceneDefinition("Loading", MenuScenes.Loading),
         new SceneDefinition("City", CityScene.Build),
         new SceneDefinition("PhysicsSandbox", PhysicsSandboxScene.Build),
-        new SceneDefinition("AnimationDemo", Platform.Animation.Demo.AnimationDemoScene.Build),
+        new SceneDefinition("AnimationDemo", AnimationDemoScene.Build),
         new SceneDefinition("BlockCity", BlockCityScene.Build),
     ];
 }
 
-/// <summary>The city: the district, the vehicles, the services, the pause menu.</summary>
+/// <summary>
+/// The city generated from the run's seed, with the test district's yard and stunt park where they stand on
+/// their own, the vehicles, the services, the pause menu.
+/// </summary>
 internal static class CityScene
 {
-    public static readonly Vector3 VehiclePlayground = new(240f, 0.12f, 50f);
+    public static readonly Vector3 VehiclePlayground = CityLayout.StuntPark;
     public static readonly Vector3 StreetCar = new(-8f, 0.05f, -36f);
 
     public static IEnumerable<float> Build(Scene scene)
     {
         GameServicesObject.Ensure();
-        foreach (var p in TestDistrictScene.Build(scene)) yield return p * 0.9f;
+        TestDistrictScene.SetUpLight();
+        var plan = new CityPlan(GameRandom.CurrentSeed);
+        foreach (var p in CityBuilder.Build(plan)) yield return p * 0.8f;
+        TestDistrictScene.BuildPlayerAndCamera();
+        yield return 0.9f;
         // The vehicle playground sits in the east park; one car waits on the street by the yard.
         VehicleContent.Place(scene, VehiclePlayground);
         var car = SceneObject.Clone(VehicleTemplates.SportsCar, StreetCar, MathUtil.Euler(0f, 90f, 0f));

@@ -131,6 +131,39 @@ public sealed class PlayerVehicleTests : EngineTest
     }
 
     [Fact]
+    public void Roll_PressedWhileDriving_IsNotKeptForWhenThePlayerGetsOut()
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var p = Seated(car);
+        Press(Runtime, InputButton.RollButton);
+        Runtime.Advance(0.5f);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.False(p.IsDriving);
+        bool rolled = false;
+        for (int i = 0; i < 60; i++)
+        {
+            Runtime.RunFrames(1);
+            rolled |= p.IsRolling || p.anim!.GetCurrentStateName() == "Roll";
+        }
+        Assert.False(rolled);
+        Assert.True(p.InverseKinematics);
+    }
+
+    [Fact]
+    public void FootPlacement_AfterGettingOut_PlacesTheBodyAgain()
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var p = Seated(car);
+        var feet = p.GetComponent<FootPlacementIK>()!;
+        Assert.True(feet.BlockBodyPositioning);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Runtime.Advance(1f);
+        Assert.True(p.IsGrounded);
+        Assert.False(feet.BlockBodyPositioning);
+        Assert.True(feet.EnableDynamicBodyPlacing);
+    }
+
+    [Fact]
     public void VehicleDestroyedWhileDriven_NextFrameIsOnFootWithoutFault()
     {
         var car = Car(new Vector3(0, 0.5f, 0));
