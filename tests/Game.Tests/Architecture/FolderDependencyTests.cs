@@ -48,7 +48,7 @@ public sealed class FolderDependencyTests
     public void EveryGameType_LivesInAFolderOnARow()
     {
         var homeless = s_gameTypes
-            .Where(t => t.Namespace != null && !t.Name.StartsWith('<'))
+            .Where(t => t.Namespace is { } ns && (ns == Root.TrimEnd('.') || ns.StartsWith(Root, StringComparison.Ordinal)))
             .Where(t => FolderOf(t) is not { } f || !s_level.ContainsKey(f))
             .Select(t => t.FullName)
             .Distinct()
