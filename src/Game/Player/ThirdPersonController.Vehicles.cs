@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Vehicles.Boarding;
 

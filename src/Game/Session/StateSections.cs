@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
 
-namespace CitySandbox.Game.Core;
+namespace CitySandbox.Game.Session;
 
 /// <summary>The state report's sections for the subsystems the game has.</summary>
 public static class StateSections
@@ -10,7 +10,7 @@ public static class StateSections
     public static void Register()
     {
         StateReport.AddSection("player", Player);
-        Vehicles.VehicleStateReport.Register();
+        VehicleStateReport.Register();
     }
 
     private static JsonNode? Player()

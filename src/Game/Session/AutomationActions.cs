@@ -1,7 +1,7 @@
 using System.Numerics;
 using CitySandbox.Game.Player;
 
-namespace CitySandbox.Game.Core;
+namespace CitySandbox.Game.Session;
 
 /// <summary>What the input script's teleport and look commands do to the player and the camera rig.</summary>
 public static class AutomationActions
