@@ -45,6 +45,8 @@ public static class UiSystem
     /// <summary>The pointer is over something that reacts to it (a button, field, slider, on-screen control).</summary>
     public static bool PointerOverControl { get; private set; }
     public static IReadOnlyList<UiDrawItem> DrawList => s_draw;
+    /// <summary>A <see cref="FullScreenUi"/> is shown (as of the last layout): the pointer is the interface's.</summary>
+    public static bool FullScreenUiUp { get; private set; }
 
     public static ITouchControls Touch { get; } = new TouchControls();
     public static IUiAutomation Automation { get; } = new UiAutomation();
@@ -111,6 +113,7 @@ public static class UiSystem
     public static void Layout()
     {
         s_draw.Clear();
+        FullScreenUiUp = false;
         foreach (var kv in s_controls) kv.Value.Clear();
         s_joysticks.Clear();
         var screen = new Vector2(MathF.Max(1f, ScreenSize.X), MathF.Max(1f, ScreenSize.Y));
@@ -198,6 +201,7 @@ public static class UiSystem
         foreach (var comp in obj.Components)
         {
             if (!comp.Enabled) continue;
+            if (comp is FullScreenUi) FullScreenUiUp = true;
             if (comp is UiElement el)
             {
                 var t = Color.White;
@@ -476,6 +480,7 @@ public static class UiSystem
         Focused = null;
         PointerOverUi = false;
         PointerOverControl = false;
+        FullScreenUiUp = false;
         PointerEnabled = true;
         WorldToScreen = null;
         ScreenSize = new Vector2(1280f, 720f);
