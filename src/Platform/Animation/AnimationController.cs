@@ -60,6 +60,8 @@ public sealed partial class AnimationController : GameComponent
     private int _receiverComponentCount = -1;
 
     private AnimationUpdateMode _updateMode = AnimationUpdateMode.Frame;
+    // The system evaluating this controller (of the runtime it joined).
+    internal AnimationSystem? registeredWith;
 
     /// <summary>When the controller advances; switching to Physics moves its evaluation into physics steps.</summary>
     public AnimationUpdateMode UpdateMode
@@ -130,6 +132,7 @@ public sealed partial class AnimationController : GameComponent
         _footPlacement = null;
         _receiverComponentCount = -1;
         _pending = new(16);
+        registeredWith = null;
         ResetLayers();
     }
 
