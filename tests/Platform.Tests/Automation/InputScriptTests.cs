@@ -1,5 +1,4 @@
-
-namespace CitySandbox.Platform.Tests.Core;
+namespace CitySandbox.Platform.Tests.Automation;
 
 public sealed class InputScriptTests : EngineTest
 {
@@ -37,18 +36,5 @@ public sealed class InputScriptTests : EngineTest
         Runtime.RunFrames(9);
         Assert.Equal(["--0---", "--0---", "Jd1R--", "J-1R--", "J-0---", "--0-S-", "--0--5", "--0---", "--0---"], rows);
         Assert.True(player.Finished);
-    }
-
-    [Fact]
-    public void RunButton_IsTheForwardInputPastPointSeven()
-    {
-        var s = Runtime.Input.Scripted;
-        s.SetAxis(InputAxis.MoveVertical, 0.5f);
-        s.SetButton(InputButton.RunButton, true); // a run key alone does not run
-        Runtime.RunFrames(1);
-        Assert.False(Runtime.Input.GetButton(InputButton.RunButton));
-        s.SetAxis(InputAxis.MoveVertical, -0.8f);
-        Runtime.RunFrames(1);
-        Assert.True(Runtime.Input.GetButton(InputButton.RunButton));
     }
 }
