@@ -182,6 +182,7 @@ public sealed partial class ThirdPersonController : GameComponent
         }
         if (DisableAllMove)
         {
+            ToPickupWeapon = false;
             anim?.SetLayerWeight(ArmedLayer, 0f);
             WeightIK = 0f;
         }
@@ -304,6 +305,7 @@ public sealed partial class ThirdPersonController : GameComponent
     private void DeadFrame()
     {
         Health = 0f;
+        ToPickupWeapon = false;
         CanMove = false;
         IsArmed = false;
         IsRolling = false;
