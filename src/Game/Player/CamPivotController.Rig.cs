@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Player.CameraRig;
 using CitySandbox.Game.Player.Weapons;
-using CitySandbox.Game.Scenes;
 using CitySandbox.Game.Vehicles;
 
 namespace CitySandbox.Game.Player;

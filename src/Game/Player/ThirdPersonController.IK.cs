@@ -1,5 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Player.Motion;
+using CitySandbox.Game.Vehicles.Boarding;
 
 namespace CitySandbox.Game.Player;
 
@@ -90,11 +91,11 @@ public sealed partial class ThirdPersonController
 
         if (IsSeated)
         {
-            var v = VehicleInArea!;
-            Goal(IKGoal.RightHand, v.RightHandPositionIK, 1f);
-            Goal(IKGoal.LeftHand, v.LeftHandPositionIK, 1f);
-            Goal(IKGoal.RightFoot, v.RightFootPositionIK, 1f);
-            Goal(IKGoal.LeftFoot, v.LeftFootPositionIK, 1f);
+            var targets = VehicleBoarding.IkTargets(VehicleInArea);
+            Goal(IKGoal.RightHand, targets.RightHand, 1f);
+            Goal(IKGoal.LeftHand, targets.LeftHand, 1f);
+            Goal(IKGoal.RightFoot, targets.RightFoot, 1f);
+            Goal(IKGoal.LeftFoot, targets.LeftFoot, 1f);
             anim.SetLookAtWeight(DriveLookWeight, 0f, DriveHeadWeight);
             anim.SetLookAtPosition(spine + CameraForward * DriveLookDistance);
             return;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player.Motion;
+using CitySandbox.Game.Player.Weapons;
 
 namespace CitySandbox.Game.Player;
 
@@ -18,7 +19,7 @@ public interface IMobileLayoutSource
 /// vehicle driving. This file holds the shared state, the order of work in each hook, death and hazards;
 /// each concern lives in its own partial file and hands its maths to the helpers under Motion and Weapons.
 /// </summary>
-public sealed partial class ThirdPersonController : GameComponent
+public sealed partial class ThirdPersonController : GameComponent, IJumpingCharacter
 {
     public const string PlayerTag = "Player";
     public const string DeadZoneTag = "DeadZone";
@@ -360,6 +361,8 @@ public sealed partial class ThirdPersonController : GameComponent
             Log.Message("Ragdolled");
         }
     }
+
+    bool IJumpingCharacter.IsJumping => IsJumping;
 
     // ---------------------------------------------------------------- lookups
 

@@ -145,6 +145,34 @@ public sealed class LocalRemoteConfigServiceTests : ServicesTestBase
     }
 
     [Fact]
+    public void Cache_IsKeptInTheSettingsFileAsJsonValues_WithoutAPathOfThisMachine()
+    {
+        string file = Path.Combine(TempDir, "settings.json");
+        SettingsStore.Current = new FileSettingsStore(file);
+        Fetch(WriteSource("{\"AdConfig\": {\"FrequencyMenu\": 2}, \"Text\": \"plain\"}"));
+
+        string saved = File.ReadAllText(file);
+        Assert.DoesNotContain(TempDir, saved);
+        using var doc = System.Text.Json.JsonDocument.Parse(saved);
+        var entry = doc.RootElement.GetProperty(LocalRemoteConfigService.CacheKey);
+        Assert.Equal("json", entry.GetProperty("type").GetString());
+        var values = entry.GetProperty("value").GetProperty("values");
+        Assert.Equal(2, values.GetProperty("AdConfig").GetProperty("FrequencyMenu").GetInt32());
+        Assert.Equal("plain", values.GetProperty("Text").GetString());
+    }
+
+    [Fact]
+    public void Cache_OfAnOlderGame_KeptAsEscapedText_IsStillRead()
+    {
+        SettingsStore.Current.SetString(LocalRemoteConfigService.CacheKey,
+            "{\"fetchedAt\":\"2026-01-02T03:04:05Z\",\"source\":\"/some/checkout/remote-config.json\",\"values\":{\"AdConfig\":\"{\\\"FrequencyMenu\\\":5}\"}}");
+        var result = Fetch(Path.Combine(TempDir, "gone.json"));
+        Assert.Equal(RemoteConfigFetchStatus.Cached, result.Status);
+        Activate();
+        Assert.Equal("{\"FrequencyMenu\":5}", Service.GetValue("AdConfig").StringValue);
+    }
+
+    [Fact]
     public void Cache_Corrupt_IsDroppedWithAWarning()
     {
         SettingsStore.Current.SetString(LocalRemoteConfigService.CacheKey, "{not json");
