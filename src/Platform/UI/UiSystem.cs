@@ -204,7 +204,7 @@ public static class UiSystem
                 if (!tinted && el is UiImage) { t = tint; tinted = true; }
                 s_draw.Add(new UiDrawItem(el, screenRect, alpha, t, clip, interactable, blocks, xf.Scale));
             }
-            if (comp is UiTouchButton or UiButton or UiTouchArea or UiJoystick or UiInputField or IPointerClickHandler)
+            if (comp is UiTouchButton or UiButton or UiTouchArea or UiJoystick or UiInputField or UiSlider or IPointerClickHandler)
             {
                 // The lists are kept from frame to frame (emptied, not dropped) so layout makes no garbage.
                 if (!s_controls.TryGetValue(obj.Name, out var list)) s_controls[obj.Name] = list = new();
@@ -450,6 +450,20 @@ public static class UiSystem
                         h.OnPointerClick(s_event);
                         return true;
                 }
+            }
+            return false;
+        }
+
+        public bool Slide(string objectName, float value)
+        {
+            if (Controls(objectName) is null) Layout();
+            if (Controls(objectName) is not { } list) return false;
+            foreach (var c in list.ToArray())
+            {
+                if (c is not UiSlider s || !s.IsActiveAndEnabled || !s.Interactable || !IsInteractable(c.SceneObject)) continue;
+                // As a drag to that point of the track: clamped to the range, listeners told.
+                s.Value = value;
+                return true;
             }
             return false;
         }
