@@ -87,8 +87,12 @@ public static class XServerProbe
 
     private static bool Connect(Socket s, System.Net.EndPoint endPoint, TimeSpan patience)
     {
-        var task = s.ConnectAsync(endPoint);
-        return task.Wait(patience) && s.Connected;
+        try
+        {
+            var task = s.ConnectAsync(endPoint);
+            return task.Wait(patience) && s.Connected;
+        }
+        catch (AggregateException e) when (e.InnerException is SocketException) { return false; }
     }
 
     private static bool Connect(Socket s, string host, int port, TimeSpan patience)
