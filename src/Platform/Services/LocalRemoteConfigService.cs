@@ -58,13 +58,14 @@ public sealed class LocalRemoteConfigService : LocalService, IRemoteConfigServic
         var timeout = Timeout > TimeSpan.Zero ? Timeout : DefaultTimeout;
         int maxBytes = MaxBytes > 0 ? MaxBytes : DefaultMaxBytes;
         var token = RetiredToken;
+        var slot = BeginWork();
         Task.Run(() => ConfigSourceReader.ReadAsync(source, timeout, maxBytes, token), token)
             .ContinueWith(t =>
             {
                 var outcome = t.IsCompletedSuccessfully
                     ? t.Result
                     : ConfigReadOutcome.Fail(t.Exception?.GetBaseException().Message ?? "cancelled");
-                Deliver(() => completion(Complete(source, outcome)));
+                Deliver(slot, () => completion(Complete(source, outcome)));
             }, TaskScheduler.Default);
     }
 

@@ -35,15 +35,17 @@ public sealed class LocalRemoteConfigServiceTests : ServicesTestBase
     }
 
     [Fact]
-    public void Fetch_CompletesAtTheStartOfALaterFrame_BeforeGameHooks()
+    public void Fetch_CompletesOnTheFrameTheSimulationDecides_BeforeGameHooks()
     {
         Service.Source = WriteSource("{\"AdConfig\": {}}");
         var probe = new SceneObject("probe").AddComponent<FrameProbe>();
         Runtime.RunFrames(1);
         probe.Order.Clear();
         Service.FetchAsync(_ => probe.Order.Add("fetched"));
-        WaitForPost();
-        Assert.Empty(probe.Order); // done on the worker, but not delivered yet
+        Thread.Sleep(50); // the worker is long done: the frame of delivery must not depend on it
+        Runtime.RunFrames(MainThread.SettleFrames - 1);
+        Assert.DoesNotContain("fetched", probe.Order);
+        probe.Order.Clear();
         Runtime.RunFrames(1);
         Assert.Equal(["fetched", "frame"], probe.Order);
     }
