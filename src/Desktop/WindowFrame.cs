@@ -77,14 +77,15 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
             if (_showFps) DrawOverlay();
         }
         Rlgl.DrawRenderBatchActive();
-        while (_session.TryTakeScreenshotRequest(out var path)) Save(path);
+        while (_session.TryTakeScreenshotRequest(out var path))
+            if (!Save(path)) _session.OutputFailed($"The script's screenshot {path} could not be written");
         if (_pendingUserShot)
         {
             _pendingUserShot = false;
             var file = UserScreenshotPath();
             if (Save(file)) Log.Message($"Screenshot saved to {file}");
         }
-        if (_session.Options.ScreenshotPath != null && !minimised && MayBeLastFrame())
+        if (_session.Options.ScreenshotPath != null && !minimised && _session.EndsAfterThisFrame)
         {
             if (_last is { } old) Raylib.UnloadImage(old);
             _last = Raylib.LoadImageFromScreen();
@@ -114,10 +115,6 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         Raylib.EndTextureMode();
         Raylib.DrawTexturePro(tex.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
-
-    /// <summary>Reading the screen back is slow: with a frame limit, only the last frame is kept for --screenshot.</summary>
-    private bool MayBeLastFrame() =>
-        _session.Options.Frames is not { } max || _session.FramesRun + 1 >= max || _session.Runtime.QuitRequested;
 
     private void HandleWindowKeys()
     {
@@ -188,9 +185,15 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         return written;
     }
 
+    /// <summary>Writes the frame kept for --screenshot; a missing or unwritten picture fails the run.</summary>
     public void SaveLastFrame(string path)
     {
-        if (_last is not { } img) { Log.Warning($"No frame was drawn: no screenshot written to {path}"); return; }
+        if (_last is not { } img)
+        {
+            if (_session.StopRequested) Log.Warning($"The run was stopped before its last frame was kept: no screenshot written to {path}");
+            else _session.OutputFailed($"No frame was drawn: no screenshot written to {path}");
+            return;
+        }
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -198,10 +201,10 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning($"Cannot write the screenshot {path}: {e.Message}");
+            _session.OutputFailed($"Cannot write the screenshot {path}: {e.Message}");
             return;
         }
-        if (!Raylib.ExportImage(img, path)) Log.Warning($"Cannot write the screenshot {path}");
+        if (!Raylib.ExportImage(img, path)) _session.OutputFailed($"Cannot write the screenshot {path}");
     }
 
     public void Dispose()
