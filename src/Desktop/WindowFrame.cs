@@ -109,6 +109,8 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
             _lowRes = tex = Raylib.LoadRenderTexture(rw, rh);
             Raylib.SetTextureFilter(tex.Texture, TextureFilter.Bilinear);
         }
+        // The shadow maps are drawn first: render targets do not nest.
+        _scene.Prepare(rw, rh);
         Raylib.BeginTextureMode(tex);
         _scene.Draw(rw, rh);
         Raylib.EndTextureMode();
