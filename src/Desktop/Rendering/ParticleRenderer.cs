@@ -90,6 +90,8 @@ internal sealed class ParticleRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Additive);
+        // A flush resets the batch's texture: set it again.
+        Rlgl.SetTexture(_soft.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var (e, i) in _additive) Quad(e, i, viewPos, right, up);
         Rlgl.End();

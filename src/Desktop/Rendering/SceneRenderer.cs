@@ -415,7 +415,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shore = default;
         _shoreRect = Vector4.Zero;
         if (water.IsEmpty) return;
-        float cell = MathF.Max(0.5f, MathF.Max(water.Size.X, water.Size.Z) / 512f);
+        float cell = MathF.Max(0.5f, MathF.Max(water.Size.X, water.Size.Z) / 1024f);
         float margin = 4f;
         float x0 = water.Min.X - margin, z0 = water.Min.Z - margin;
         int w = Math.Clamp((int)MathF.Ceiling((water.Size.X + 2 * margin) / cell), 2, 1024);

@@ -128,12 +128,15 @@ internal static class Shaders
                     vec2 q = fragPos.xz;
                     vec2 g = vec2(cos(q.x * 0.37 + time * 0.9) * 0.5 + cos((q.x + q.y) * 0.71 - time * 1.3) * 0.3 + cos(q.y * 1.9 + time * 2.1) * 0.12,
                                   sin(q.y * 0.43 + time * 0.7) * 0.5 + cos((q.x - q.y) * 0.53 + time * 1.1) * 0.3 + sin(q.x * 2.3 - time * 1.7) * 0.12) * 0.09;
+                    // Ripples calm with distance: far away they would only shimmer.
+                    g /= 1.0 + length(viewPos - fragPos) / 50.0;
                     vec3 wn = normalize(vec3(g.x, 1.0, g.y));
                     float depth = shoreRect.z > 0.0 ? texture(shoreMap, (q - shoreRect.xy) * shoreRect.zw).r : 1.0;
                     vec3 shallow = albedo * vec3(0.85, 1.12, 1.05) + vec3(0.04, 0.10, 0.09);
                     vec3 deep = albedo * vec3(0.42, 0.58, 0.78);
                     vec3 water = mix(shallow, deep, smoothstep(0.0, 1.0, depth));
-                    float wash = 1.0 - smoothstep(0.0, 0.035 + 0.012 * sin(time * 1.1 + q.x * 0.25 + q.y * 0.15), depth);
+                    // The map holds the square root of the distance to land over 40 m: 0.25 is about 2.5 m out.
+                    float wash = 1.0 - smoothstep(0.08, 0.24 + 0.04 * sin(time * 1.1 + q.x * 0.25 + q.y * 0.15), depth);
                     water = mix(water, vec3(0.78, 0.90, 0.95), wash * 0.55);
                     vec3 v = normalize(viewPos - fragPos);
                     float fres = pow(1.0 - max(dot(v, wn), 0.0), 4.0);

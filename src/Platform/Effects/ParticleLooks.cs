@@ -17,8 +17,8 @@ public static class ParticleLooks
         e.StartSize = 0.75f;
         e.EndSize = 0.2f;
         e.SizeJitter = 0.35f;
-        e.StartColor = new Color(1f, 0.78f, 0.32f, 0.95f);
-        e.EndColor = new Color(0.85f, 0.18f, 0.04f, 0f);
+        e.StartColor = new Color(1f, 0.66f, 0.24f, 0.95f);
+        e.EndColor = new Color(0.85f, 0.16f, 0.03f, 0f);
         e.FadeIn = 0.12f;
         e.Flicker = 1f;
         e.Gravity = -1.2f;
@@ -68,18 +68,18 @@ public static class ParticleLooks
         e.VelocityJitter = Vector3.Zero;
         e.SpawnRadius = 0.4f;
         e.SphereSpawn = true;
-        e.StartSize = 7f;
-        e.EndSize = 11f;
+        e.StartSize = 5.5f;
+        e.EndSize = 8.5f;
         e.SizeJitter = 0.15f;
-        e.StartColor = new Color(1f, 0.95f, 0.8f, 1f);
+        e.StartColor = new Color(1f, 0.92f, 0.75f, 0.85f);
         e.EndColor = new Color(1f, 0.6f, 0.2f, 0f);
         e.FadeIn = 0f;
         e.Blend = ParticleBlend.Additive;
         e.MaxParticles = 8;
         e.DestroyWhenDone = true;
         e.LightColor = new Color(1f, 0.7f, 0.35f);
-        e.LightIntensity = 3f;
-        e.LightRadius = 22f;
+        e.LightIntensity = 2.2f;
+        e.LightRadius = 20f;
         e.LightDuration = 0.6f;
         return e;
     }
@@ -119,8 +119,8 @@ public static class ParticleLooks
         e.Burst = 16;
         e.EmissionRate = 0f;
         e.Lifetime = 3.4f;
-        e.Velocity = new Vector3(0f, 2.4f, 0f);
-        e.VelocityJitter = new Vector3(2.2f, 1.2f, 2.2f);
+        e.Velocity = new Vector3(0f, 3.6f, 0f);
+        e.VelocityJitter = new Vector3(2.2f, 1.4f, 2.2f);
         e.SpawnRadius = 1.5f;
         e.SphereSpawn = true;
         e.StartSize = 2f;
@@ -146,8 +146,8 @@ public static class ParticleLooks
         e.VelocityJitter = new Vector3(7f, 4f, 7f);
         e.SpawnRadius = 0.8f;
         e.SphereSpawn = true;
-        e.StartSize = 0.3f;
-        e.EndSize = 0.22f;
+        e.StartSize = 0.24f;
+        e.EndSize = 0.18f;
         e.SizeJitter = 0.5f;
         e.StartColor = new Color(0.14f, 0.13f, 0.12f, 1f);
         e.EndColor = new Color(0.1f, 0.1f, 0.1f, 1f);
