@@ -41,7 +41,7 @@ public sealed class ParticleEffect : GameComponent
     private static int s_started;
 
     /// <summary>Effects on active objects with particles to draw or to make.</summary>
-    public static IReadOnlyList<ParticleEffect> Active => s_active;
+    public static ActiveList<ParticleEffect> Active => new(s_active);
 
     [RuntimeReset]
     internal static void ResetRegistry() { s_active.Clear(); s_started = 0; }
@@ -227,7 +227,9 @@ public sealed class ParticleEffect : GameComponent
                 p.SpinSpeed *= 0.6f;
             }
         }
-        if (DestroyWhenDone && !IsPlaying && _count == 0 && _time > 0f) SceneObject.Destroy(SceneObject);
+        // Done: nothing left to make or to draw, and its light has faded.
+        if (DestroyWhenDone && !IsPlaying && _count == 0 && (LightIntensity <= 0f || LightDuration <= 0f || _time >= LightDuration))
+            SceneObject.Destroy(SceneObject);
     }
 
     /// <summary>A particle's colour (alpha included) and size now, flicker applied.</summary>
@@ -253,7 +255,7 @@ public sealed class ParticleEffect : GameComponent
     {
         get
         {
-            if (LightIntensity <= 0f) return 0f;
+            if (LightIntensity <= 0f || !IsActiveAndEnabled) return 0f;
             if (LightDuration <= 0f) return IsPlaying ? LightIntensity : 0f;
             float u = MathUtil.Clamp01(_time / LightDuration);
             return LightIntensity * (1f - u) * (1f - u);

@@ -88,6 +88,21 @@ public static class RenderSettings
     }
 }
 
+/// <summary>A read-only view of a list registry with a struct enumerator (see <see cref="ActiveSet{T}"/>).</summary>
+public readonly struct ActiveList<T> : IReadOnlyList<T> where T : class
+{
+    private readonly List<T> _list;
+
+    internal ActiveList(List<T> list) { _list = list; }
+
+    public int Count => _list.Count;
+    public T this[int index] => _list[index];
+    public bool Contains(T item) => _list.Contains(item);
+    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
+}
+
 /// <summary>A soft dark disc on the ground under a moving object (characters, vehicles).</summary>
 public sealed class BlobShadow : GameComponent
 {
