@@ -14,7 +14,7 @@ namespace CitySandbox.RenderBench;
 internal static class Showcase
 {
     /// <summary>One game run: the script drives the player and takes the screenshots; <paramref name="actions"/> run before their frame.</summary>
-    public static int Run(string script, int frames, IReadOnlyDictionary<int, Action> actions, Action<GameSession, int>? afterFrame = null)
+    public static int Run(string script, int frames, IReadOnlyDictionary<int, Action> actions, Action<GameSession, WindowFrame>? afterFrame = null)
     {
         var path = Path.Combine(Path.GetTempPath(), $"render-showcase-{Environment.ProcessId}.txt");
         File.WriteAllText(path, script);
@@ -30,7 +30,7 @@ internal static class Showcase
             {
                 if (actions.TryGetValue(session.FramesRun, out var act)) act();
                 session.Frame(1f / 60);
-                afterFrame?.Invoke(session, session.FramesRun);
+                afterFrame?.Invoke(session, frame);
             }
             code = session.Finish();
         }
@@ -56,6 +56,41 @@ internal static class Showcase
         if (best is null) { Console.Error.WriteLine("no car to damage"); return; }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"damaging {best.Name} {bestD:0.0} m away by {damage}"));
         best.ApplyDamage(new DamageInfo(damage));
+    }
+
+    /// <summary>
+    /// The city in the window for a while, the player walking and a car burning: bytes allocated per frame on
+    /// the main thread, the whole frame and the render phase alone, after a warm-up.
+    /// </summary>
+    public static int Allocations(int frames)
+    {
+        const int warm = 600;
+        var script = $"""
+            wait 60
+            teleport 36 0.2 10 0
+            wait 120
+            axis MoveVertical 1 for {warm + frames}
+            """;
+        long frameStart = 0, frameEnd = 0, renderStart = 0, renderEnd = 0;
+        var perFrame = new List<long>();
+        long last = 0;
+        var actions = new Dictionary<int, Action> { [200] = () => DamageNearestCar(60f) };
+        int code = Run(script, warm + frames, actions, (s, w) =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (s.FramesRun == warm) { frameStart = now; renderStart = w.RenderAllocatedBytes; }
+            if (s.FramesRun > warm) perFrame.Add(now - last);
+            if (s.FramesRun == warm + frames - 1) { frameEnd = now; renderEnd = w.RenderAllocatedBytes; }
+            last = now;
+        });
+        int n = frames - 1;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Window frame allocations over {n} frames after {warm} warm-up frames (city, player walking, a car burning):"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  whole frame  {(frameEnd - frameStart) / (double)n,8:0.0} B/frame  ({perFrame.Count(b => b > 0)} frames allocated, largest {(perFrame.Count > 0 ? perFrame.Max() : 0)} B)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  render phase {(renderEnd - renderStart) / (double)n,8:0.0} B/frame"));
+        return code;
     }
 
     public static int Shots(string dir)
