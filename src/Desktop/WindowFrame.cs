@@ -63,7 +63,20 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         return (screen, ppm);
     }
 
+    /// <summary>Bytes allocated on the main thread by the render phase since the window opened (the F3 overlay shows the last frame's).</summary>
+    public long RenderAllocatedBytes { get; private set; }
+    private long _lastFrameAllocated;
+
     public void Run(FramePhase phase)
+    {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        RunFrame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        _lastFrameAllocated = bytes;
+        RenderAllocatedBytes += bytes;
+    }
+
+    private void RunFrame()
     {
         HandleWindowKeys();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -110,6 +123,8 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
             _lowRes = tex = Raylib.LoadRenderTexture(rw, rh);
             Raylib.SetTextureFilter(tex.Texture, TextureFilter.Bilinear);
         }
+        // The shadow maps are drawn first: render targets do not nest.
+        _scene.Prepare(rw, rh);
         Raylib.BeginTextureMode(tex);
         _scene.Draw(rw, rh);
         Raylib.EndTextureMode();
@@ -160,7 +175,7 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
     {
         var s = _scene.Stats;
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k");
+            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k  casters {s.ShadowCasters}  particles {s.Particles}  alloc {_lastFrameAllocated} B");
         Raylib.DrawRectangle(6, 6, Raylib.MeasureText(text, 16) + 12, 24, new Raylib_cs.Color(0, 0, 0, 150));
         Raylib.DrawText(text, 12, 10, 16, Raylib_cs.Color.White);
     }
