@@ -122,8 +122,10 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
-        if (Raylib.IsKeyPressed(KeyboardKey.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
+        // Through the game's input, so scripted key presses reach them too.
+        var input = _session.Runtime.Input;
+        if (input.GetKeyDown(Key.F3)) _showFps = !_showFps;
+        if (input.GetKeyDown(Key.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingUserShot = true;
     }
 

@@ -37,7 +37,9 @@ internal static class CityScene
         TestDistrict.TestDistrictScene.SetUpLight();
         var plan = new City.CityPlan(GameRandom.CurrentSeed);
         foreach (var p in City.CityBuilder.Build(plan)) yield return p * 0.8f;
-        TestDistrict.TestDistrictScene.BuildPlayerAndCamera();
+        var registry = TestDistrict.TestDistrictScene.BuildPlayerAndCamera();
+        registry.vehicleWaypoint = City.CityNetworks.BuildRoadNetwork();
+        registry.npcWaypoint = City.CityNetworks.BuildPavementNetwork();
         yield return 0.9f;
         // The vehicle playground sits in the east park; one car waits on the street by the yard.
         Vehicles.VehicleContent.Place(scene, VehiclePlayground);
