@@ -1,35 +1,73 @@
 using System.Diagnostics;
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace CitySandbox.Bench.Physics;
 
 /// <summary>
-/// Twenty cars on four ray-cast wheels each, driving circles on a ground among static blocks, through our
-/// layer; against raw Jitter2 stepping the same twenty bodies awake on a circle (no wheel logic).
+/// Cars on four ray-cast wheels each, driving circles on a ground beside a field of static blocks, through
+/// our layer (a box body, four wheels and a driver that holds steer and throttle; no vehicle logic); against
+/// raw Jitter2 cars of the same box, mass and wheel tuning casting the same four suspension rays and applying
+/// spring, damper, motor and grip forces. At 20, 80 and 200 cars, warmed, measured interleaved.
+/// `quick wheels [steps-at-20-cars] [sizes]`.
 /// </summary>
 public sealed class WheelsQuickBench : IQuickBench
 {
     public string Name => "wheels";
 
     private const float Dt = 0.02f;
-    private const int Cars = 20, Steps = 1000;
+    private const float SteerDegrees = 15f, MotorTorque = 900f, TopSpeed = 12f;
+    private const int Rounds = 3;
 
     public int Run(string[] args)
     {
-        Console.WriteLine($"wheels: {Cars} cars x 4 wheels driving loops, {Steps} steps of {Dt}s");
-        Console.WriteLine("warming up (3 s each)...");
-        WarmUp(() => new Ours());
-        WarmUp(() => new Raw());
-        var (ours, oursBytes, loops) = Measure(new Ours());
-        var (raw, rawBytes, _) = Measure(new Raw());
-        Console.WriteLine($"ours (cars on wheels)     : {ours:F3} ms per step, {oursBytes:F0} B allocated per step; mean heading turned {loops:F1} laps");
-        Console.WriteLine($"raw Jitter2 (same bodies) : {raw:F3} ms per step, {rawBytes:F0} B allocated per step");
-        Console.WriteLine($"ratio ours/raw: {ours / raw:F2}x; wheel logic costs {(ours - raw) * 1000.0 / (Cars * 4):F2} us per wheel per step");
+        int steps20 = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 1000;
+        int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [20, 80, 200];
+        Log.Enabled = false;
+        var spec = ReadCar();
+        Console.WriteLine($"wheels: cars x 4 wheels driving loops beside 200 static blocks, {Dt}s steps, sizes {string.Join(", ", sizes)}");
+        Console.WriteLine("warming up (3 s each side)...");
+        WarmUp(() => new Ours(sizes[0]));
+        WarmUp(() => new Raw(spec, sizes[0]));
+        WarmUp(() => new Ours(sizes[^1]));
+        WarmUp(() => new Raw(spec, sizes[^1]));
+        var ours = sizes.ToDictionary(n => n, _ => new List<double>());
+        var raw = sizes.ToDictionary(n => n, _ => new List<double>());
+        var bytes = sizes.ToDictionary(n => n, _ => 0.0);
+        var laps = sizes.ToDictionary(n => n, _ => (0.0, 0.0));
+        for (int round = 0; round < Rounds; round++)
+        {
+            foreach (int n in sizes)
+            {
+                int steps = Math.Max(150, steps20 * 20 / n);
+                var (o, ob, ol) = Measure(new Ours(n), steps);
+                var (r, _, rl) = Measure(new Raw(spec, n), steps);
+                ours[n].Add(o);
+                raw[n].Add(r);
+                bytes[n] = ob;
+                laps[n] = (ol, rl);
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine("  cars | ours ms/step | ours us/car | raw ms/step | raw us/car | ratio | laps ours/raw | ours B/step");
+        double? first = null, firstRaw = null;
+        foreach (int n in sizes)
+        {
+            double o = Median(ours[n]), r = Median(raw[n]);
+            double oc = o * 1000.0 / n, rc = r * 1000.0 / n;
+            first ??= oc;
+            firstRaw ??= rc;
+            Console.WriteLine($"  {n,4} | {o,12:F3} | {oc,11:F2} | {r,11:F3} | {rc,10:F2} | {o / r,5:F2} | {laps[n].Item1,6:F2} / {laps[n].Item2,-5:F2} | {bytes[n],8:F0}");
+        }
+        int last = sizes[^1];
+        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {Median(ours[last]) * 1000.0 / last / first:F2}x, raw {Median(raw[last]) * 1000.0 / last / firstRaw:F2}x");
+        Console.WriteLine($"(median of {Rounds} interleaved rounds; steps per run {steps20} at 20 cars, fewer for more cars, at least 150)");
         return 0;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
     }
 
     private interface IRun : IDisposable
@@ -48,43 +86,63 @@ public sealed class WheelsQuickBench : IQuickBench
         }
     }
 
-    private static (double ms, double bytes, double laps) Measure(IRun run)
+    private static (double ms, double bytes, double laps) Measure(IRun run, int steps)
     {
         for (int i = 0; i < 100; i++) run.Step(); // settle on the springs
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < Steps; i++) run.Step();
+        for (int i = 0; i < steps; i++) run.Step();
         long t1 = Stopwatch.GetTimestamp();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
         double laps = run.Laps;
         run.Dispose();
-        return ((t1 - t0) * 1000.0 / Stopwatch.Frequency / Steps, (double)(b1 - b0) / Steps, laps);
+        return ((t1 - t0) * 1000.0 / Stopwatch.Frequency / steps, (double)(b1 - b0) / steps, laps);
     }
 
-    private static Vector3 CarStart(int i) => new((i % 5) * 40f - 80f, 1f, (i / 5) * 40f - 60f);
+    /// <summary>Car i's start on a 40 m grid, 15 to a row.</summary>
+    private static Vector3 CarStart(int i) => new((i % 15) * 40f - 280f, 1f, (i / 15) * 40f - 280f);
+
+    private static (Vector3 centre, Vector3 size) Block(int i) => (new Vector3((i % 20) * 30f - 300f, 5f, (i / 20) * 30f + 330f), new Vector3(8, 10, 8));
+
+    private static float Yaw(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        return MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>Our car built once in a throw-away runtime: the raw side's car is read off it.</summary>
+    private static RawCarSpec ReadCar()
+    {
+        using var rt = GameRuntime.StartHeadless(Dt);
+        rt.RethrowExceptions = false;
+        var (rb, d) = Ours.MakeCar(Vector3.Zero);
+        rt.RunFrames(1);
+        return RawCarSpec.FromBody(rb, d.Wheels, i => i < 2, i => i >= 2);
+    }
 
     private sealed class Ours : IRun
     {
         private readonly GameRuntime _rt = GameRuntime.StartHeadless(Dt);
         private readonly List<(Rigidbody rb, LoopDriver d)> _cars = new();
 
-        public Ours()
+        public Ours(int cars)
         {
             _rt.RethrowExceptions = false;
             var g = new SceneObject("Ground") { Layer = Layers.Terrain };
             g.Transform.Position = new Vector3(0, -0.5f, 0);
-            g.AddComponent<BoxCollider>().Size = new Vector3(600, 1, 600);
+            g.AddComponent<BoxCollider>().Size = new Vector3(1400, 1, 1400);
             for (int i = 0; i < 200; i++)
             {
+                var (c, s) = Block(i);
                 var b = new SceneObject("Block") { Layer = Layers.Walls };
-                b.Transform.Position = new Vector3((i % 20) * 30f - 300f, 5f, (i / 20) * 30f + 120f);
-                b.AddComponent<BoxCollider>().Size = new Vector3(8, 10, 8);
+                b.Transform.Position = c;
+                b.AddComponent<BoxCollider>().Size = s;
             }
-            for (int i = 0; i < Cars; i++) _cars.Add(MakeCar(CarStart(i)));
+            for (int i = 0; i < cars; i++) _cars.Add(MakeCar(CarStart(i)));
             _rt.RunFrames(1);
         }
 
-        private static (Rigidbody, LoopDriver) MakeCar(Vector3 at)
+        internal static (Rigidbody, LoopDriver) MakeCar(Vector3 at)
         {
             var car = new SceneObject("Car") { Layer = Layers.Vehicle };
             car.Transform.Position = at;
@@ -124,9 +182,9 @@ public sealed class WheelsQuickBench : IQuickBench
         {
             var rb = Wheels[0].AttachedRigidbody;
             float speed = rb?.Speed ?? 0f;
-            Wheels[0].SteerAngle = Wheels[1].SteerAngle = 15f;
-            Wheels[2].MotorTorque = Wheels[3].MotorTorque = speed < 12f ? 900f : 0f;
-            float yaw = Transform.EulerAngles.Y;
+            Wheels[0].SteerAngle = Wheels[1].SteerAngle = SteerDegrees;
+            Wheels[2].MotorTorque = Wheels[3].MotorTorque = speed < TopSpeed ? MotorTorque : 0f;
+            float yaw = Yaw(Transform.Rotation);
             if (!float.IsNaN(_lastYaw)) TurnedDegrees += MathF.Abs(MathUtil.DeltaAngle(_lastYaw, yaw));
             _lastYaw = yaw;
         }
@@ -134,53 +192,37 @@ public sealed class WheelsQuickBench : IQuickBench
 
     private sealed class Raw : IRun
     {
-        private readonly World _world = new();
+        private readonly RawWheelCars _world = new();
+        private readonly Func<int, float> _motor;
+        private readonly float[] _lastYaw;
+        private double _turned;
 
-        public Raw()
+        public Raw(RawCarSpec spec, int cars)
         {
-            _world.AllowDeactivation = true;
-            _world.Gravity = new JVector(0, -9.81f, 0);
-            _world.SubstepCount = 2;
-            var g = _world.CreateRigidBody();
-            g.MotionType = MotionType.Static;
-            g.AddShape(new BoxShape(new JVector(600, 1, 600)), MassInertiaUpdateMode.Preserve);
-            g.Position = new JVector(0, -0.5f, 0);
+            _world.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(1400, 1, 1400), Layers.Terrain);
             for (int i = 0; i < 200; i++)
             {
-                var b = _world.CreateRigidBody();
-                b.MotionType = MotionType.Static;
-                b.AddShape(new BoxShape(new JVector(8, 10, 8)), MassInertiaUpdateMode.Preserve);
-                b.Position = new JVector((i % 20) * 30f - 300f, 5f, (i / 20) * 30f + 120f);
+                var (c, s) = Block(i);
+                _world.StaticBox(c, s, Layers.Walls);
             }
-            for (int i = 0; i < Cars; i++)
-            {
-                var c = _world.CreateRigidBody();
-                c.AddShape(new BoxShape(new JVector(1.8f, 0.5f, 4f)));
-                c.SetMassInertia(1200f);
-                var p = CarStart(i);
-                // Carried along the same kind of circle just above the ground, so they stay awake like the cars.
-                c.Position = new JVector(p.X, 1.5f, p.Z);
-                c.AffectedByGravity = false;
-                _bodies.Add(c);
-            }
+            for (int i = 0; i < cars; i++) _world.AddCar(spec, CarStart(i), Quaternion.Identity);
+            _lastYaw = new float[cars];
+            // Like the driver of ours: throttle below the top speed, read from the car's own velocity.
+            _motor = i => _world.Body(i).Velocity.Length() < TopSpeed ? MotorTorque : 0f;
         }
-
-        private readonly List<RigidBody> _bodies = new();
-        private float _t;
 
         public void Step()
         {
-            _t += Dt;
-            foreach (var b in _bodies)
+            _world.Step(Dt, SteerDegrees, _motor);
+            for (int i = 0; i < _world.Count; i++)
             {
-                float a = _t * 1.15f;
-                b.Velocity = new JVector(MathF.Cos(a) * 12f, 0, MathF.Sin(a) * 12f);
-                b.AngularVelocity = new JVector(0, 1.15f, 0);
+                float yaw = Yaw(_world.Pose(i).rotation);
+                _turned += MathF.Abs(MathUtil.DeltaAngle(_lastYaw[i], yaw));
+                _lastYaw[i] = yaw;
             }
-            _world.Step(Dt, false);
         }
 
-        public double Laps => 0;
+        public double Laps => _turned / Math.Max(1, _world.Count) / 360.0;
 
         public void Dispose() => _world.Dispose();
     }

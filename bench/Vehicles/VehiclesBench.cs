@@ -1,63 +1,93 @@
 using System.Diagnostics;
 using System.Numerics;
+using CitySandbox.Bench.Physics;
 using CitySandbox.Game.Content.Vehicles;
 using CitySandbox.Game.Vehicles;
-using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace CitySandbox.Bench.Vehicles;
 
 /// <summary>
-/// Twenty saloons (the district's template: four wheels, the full driving model, correction collider, entry
-/// and damage volumes) driving a ring road headless, against raw Jitter2 stepping the same hull shapes,
-/// awake and carried round the same ring, without any wheel or vehicle logic. Prints the cost per car per
-/// step of both and the ratio.
+/// Saloons (the game's template: four wheels, the full driving model, correction collider, entry and damage
+/// volumes) driving ring roads headless, 20 to a ring, at 20, 80 and 200 cars; against raw Jitter2 cars of
+/// the same hulls, mass and wheel tuning (read from the same template) casting their four suspension rays
+/// against the same ground and driving the same rings on spring, damper, motor and grip forces. Both sides
+/// are warmed, then measured interleaved size by size; prints the cost per car per step of both and the ratio.
+/// `quick vehicles [steps-at-20-cars] [sizes, e.g. 20,80,200]`.
 /// </summary>
 public sealed class VehiclesQuickBench : IQuickBench
 {
     public string Name => "vehicles";
 
     private const float Dt = 0.02f;
-    private const int Cars = 20;
-    private const float RingRadius = 60f;
+    private const int PerRing = 20;
+    private const float RingRadius = 60f, RingSpacing = 150f;
     private const float CruiseSpeed = 15f;
+    private const int Rounds = 3;
 
     public int Run(string[] args)
     {
-        int steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 1500;
-        Console.WriteLine($"vehicles: {Cars} saloons x 4 wheels on a {RingRadius} m ring road, {steps} steps of {Dt}s");
-        Console.WriteLine("warming up (4 s each)...");
-        WarmUp(() => new Ours());
-        WarmUp(() => new Raw());
-        double oursBest = double.MaxValue, bareBest = double.MaxValue, rawBest = double.MaxValue, oursBytes = 0, laps = 0, offRing = 0;
-        for (int round = 0; round < 3; round++)
+        int steps20 = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 1500;
+        int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [20, 80, 200];
+        Log.Enabled = false;
+        var template = ReadTemplate();
+        Console.WriteLine($"vehicles: saloons x 4 wheels on {RingRadius} m ring roads ({PerRing} a ring), {Dt}s steps, sizes {string.Join(", ", sizes)}");
+        Console.WriteLine($"raw car from the template: {template.Spec.Hull.Length} hull boxes, {template.Spec.Mass} kg, {template.Spec.Wheels.Length} wheels, " +
+                          $"steer {template.SteerDegrees:F2} deg, motor {template.TorqueForce} N m at full throttle");
+        Console.WriteLine("warming up (3 s each side)...");
+        WarmUp(() => new Ours(sizes[0]));
+        WarmUp(() => new Raw(template, sizes[0]));
+        WarmUp(() => new Ours(sizes[^1]));
+        WarmUp(() => new Raw(template, sizes[^1]));
+
+        var ours = sizes.ToDictionary(n => n, _ => new List<double>());
+        var raw = sizes.ToDictionary(n => n, _ => new List<double>());
+        var oursBytes = sizes.ToDictionary(n => n, _ => 0.0);
+        var laps = sizes.ToDictionary(n => n, _ => (0.0, 0.0, 0.0, 0.0));
+        for (int round = 0; round < Rounds; round++)
         {
-            var ours = new Ours();
-            var (o, ob) = Measure(ours, steps);
-            laps = ours.Laps;
-            offRing = ours.MeanDistanceFromRing;
-            ours.Dispose();
-            var bare = new Ours(withCorrection: false);
-            var (b, _) = Measure(bare, steps);
-            bare.Dispose();
-            bareBest = Math.Min(bareBest, b);
-            var raw = new Raw();
-            var (r, _) = Measure(raw, steps);
-            raw.Dispose();
-            oursBest = Math.Min(oursBest, o);
-            rawBest = Math.Min(rawBest, r);
-            oursBytes = ob;
+            foreach (int n in sizes)
+            {
+                int steps = Math.Max(150, steps20 * 20 / n);
+                using (var o = new Ours(n))
+                {
+                    var (ms, bytes) = Measure(o, steps);
+                    ours[n].Add(ms);
+                    oursBytes[n] = bytes;
+                    var l = laps[n];
+                    laps[n] = (o.Laps, o.MeanDistanceFromRing, l.Item3, l.Item4);
+                }
+                using (var r = new Raw(template, n))
+                {
+                    var (ms, _) = Measure(r, steps);
+                    raw[n].Add(ms);
+                    var l = laps[n];
+                    laps[n] = (l.Item1, l.Item2, r.Laps, r.MeanDistanceFromRing);
+                }
+            }
         }
-        double perCarOurs = oursBest * 1000.0 / Cars, perCarRaw = rawBest * 1000.0 / Cars;
-        Console.WriteLine($"ours (vehicles on wheels)  : {oursBest:F3} ms per step = {perCarOurs:F2} us per car per step, {oursBytes:F0} B allocated per step");
-        Console.WriteLine($"   cars drove {laps:F2} laps on average, {offRing:F1} m from the ring line at the end");
-        Console.WriteLine($"ours without the exact correction colliders: {bareBest:F3} ms per step = {bareBest * 1000.0 / Cars:F2} us per car per step");
-        Console.WriteLine($"raw Jitter2 (same bodies)  : {rawBest:F3} ms per step = {perCarRaw:F2} us per car per step");
-        Console.WriteLine($"ratio ours/raw: {oursBest / rawBest:F2}x (without correction colliders {bareBest / rawBest:F2}x); " +
-                          $"wheels and vehicle logic add {(bareBest - rawBest) * 1000.0 / Cars:F2} us per car per step, the moving exact colliders {(oursBest - bareBest) * 1000.0 / Cars:F2} us more");
+
+        Console.WriteLine();
+        Console.WriteLine("  cars | ours ms/step | ours us/car | raw ms/step | raw us/car | ratio | laps ours/raw | off ring ours/raw (m) | ours B/step");
+        double? firstOurs = null, firstRaw = null;
+        foreach (int n in sizes)
+        {
+            double o = Median(ours[n]), r = Median(raw[n]);
+            double oc = o * 1000.0 / n, rc = r * 1000.0 / n;
+            firstOurs ??= oc;
+            firstRaw ??= rc;
+            var l = laps[n];
+            Console.WriteLine($"  {n,4} | {o,12:F3} | {oc,11:F2} | {r,11:F3} | {rc,10:F2} | {o / r,5:F2} | {l.Item1,6:F2} / {l.Item3,-5:F2} | {l.Item2,9:F1} / {l.Item4,-9:F1} | {oursBytes[n],8:F0}");
+        }
+        int last = sizes[^1];
+        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {Median(ours[last]) * 1000.0 / last / firstOurs:F2}x, raw {Median(raw[last]) * 1000.0 / last / firstRaw:F2}x");
+        Console.WriteLine($"(median of {Rounds} interleaved rounds; steps per run {steps20} at 20 cars, fewer for more cars, at least 150)");
         return 0;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
     }
 
     private interface IRun : IDisposable
@@ -68,10 +98,10 @@ public sealed class VehiclesQuickBench : IQuickBench
     private static void WarmUp(Func<IRun> make)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 4)
+        while (sw.Elapsed.TotalSeconds < 3)
         {
             using var r = make();
-            for (int i = 0; i < 400 && sw.Elapsed.TotalSeconds < 4; i++) r.Step();
+            for (int i = 0; i < 300 && sw.Elapsed.TotalSeconds < 3; i++) r.Step();
         }
     }
 
@@ -86,42 +116,80 @@ public sealed class VehiclesQuickBench : IQuickBench
         return ((t1 - t0) * 1000.0 / Stopwatch.Frequency / steps, (double)(b1 - b0) / steps);
     }
 
-    /// <summary>Car i's place on the ring, heading along it with the centre on its right (toward -x at the south).</summary>
+    private static Vector3 RingCentre(int ring) => new((ring % 4 - 1.5f) * RingSpacing, 0f, (ring / 4 - 1f) * RingSpacing);
+
+    /// <summary>Car i's place on its ring, heading along it with the ring's centre on its right.</summary>
     private static (Vector3 position, float yaw) RingSpot(int i)
     {
-        float a = 2f * MathF.PI * i / Cars;
-        var p = new Vector3(MathF.Sin(a) * RingRadius, 0f, -MathF.Cos(a) * RingRadius);
+        float a = 2f * MathF.PI * (i % PerRing) / PerRing;
+        var p = RingCentre(i / PerRing) + new Vector3(MathF.Sin(a) * RingRadius, 0f, -MathF.Cos(a) * RingRadius);
         float yaw = -90f - a * MathUtil.Rad2Deg;
         return (p, yaw);
     }
+
+    private static float DistanceFromRing(int i, Vector3 p)
+    {
+        var d = p - RingCentre(i / PerRing);
+        return MathF.Abs(new Vector2(d.X, d.Z).Length() - RingRadius);
+    }
+
+    private static float Yaw(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        return MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+    }
+
+    private static SceneObject Ground()
+    {
+        var g = new SceneObject("Road") { Layer = Layers.Terrain, Tag = "ground" };
+        g.Transform.Position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>().Size = new Vector3(800, 1, 800);
+        return g;
+    }
+
+    private sealed record TemplateFigures(RawCarSpec Spec, float SteerDegrees, float SteerInput, float TorqueForce);
+
+    /// <summary>One saloon built from the template in a throw-away runtime: the raw side's car is read off it.</summary>
+    private static TemplateFigures ReadTemplate()
+    {
+        using var rt = GameRuntime.StartHeadless(Dt);
+        rt.RethrowExceptions = false;
+        Ground();
+        var o = SceneObject.Clone(VehicleTemplates.Saloon, Vector3.Zero, Quaternion.Identity);
+        rt.RunFrames(1);
+        var v = o.GetComponent<Vehicle>()!;
+        var spec = RawCarSpec.FromBody(v.rb!, v.WheelColliders, i => i < 2, _ => true);
+        float wheelBase = spec.Wheels.Max(w => w.Mount.Z) - spec.Wheels.Min(w => w.Mount.Z);
+        float steer = MathF.Atan(wheelBase / RingRadius) * MathUtil.Rad2Deg;
+        return new TemplateFigures(spec, steer, steer / v.WheelAngleMax, v.TorqueForce);
+    }
+
+    private static float Throttle(float meanSpeed) => meanSpeed < CruiseSpeed ? 0.6f : 0.05f;
 
     private sealed class Ours : IRun
     {
         private readonly GameRuntime _rt = GameRuntime.StartHeadless(Dt);
         private readonly List<Vehicle> _cars = new();
+        private readonly float _steerInput;
         private double _turned;
-        private readonly float[] _lastYaw = new float[Cars];
+        private readonly float[] _lastYaw;
 
-        public Ours(bool withCorrection = true)
+        public Ours(int cars)
         {
             _rt.RethrowExceptions = false;
-            var g = new SceneObject("Road") { Layer = Layers.Terrain, Tag = "ground" };
-            g.Transform.Position = new Vector3(0, -0.5f, 0);
-            g.AddComponent<BoxCollider>().Size = new Vector3(600, 1, 600);
-            for (int i = 0; i < Cars; i++)
+            Ground();
+            _lastYaw = new float[cars];
+            for (int i = 0; i < cars; i++)
             {
                 var (p, yaw) = RingSpot(i);
                 var o = SceneObject.Clone(VehicleTemplates.Saloon, p, MathUtil.Euler(0f, yaw, 0f));
                 _cars.Add(o.GetComponent<Vehicle>()!);
-                _lastYaw[i] = yaw;
             }
             _rt.RunFrames(1);
+            for (int i = 0; i < cars; i++) _lastYaw[i] = Yaw(_cars[i].Transform.Rotation);
+            float wheelBase = _cars[0].WheelColliders.Max(w => w.Transform.LocalPosition.Z) - _cars[0].WheelColliders.Min(w => w.Transform.LocalPosition.Z);
+            _steerInput = MathF.Atan(wheelBase / RingRadius) * MathUtil.Rad2Deg / _cars[0].WheelAngleMax;
             foreach (var c in _cars) c.SetVehicleOn(true);
-            if (!withCorrection)
-            {
-                foreach (var c in _cars) SceneObject.Destroy(c.MeshColliderCorrect!.SceneObject);
-                _rt.RunFrames(1);
-            }
         }
 
         public void Step()
@@ -129,69 +197,64 @@ public sealed class VehiclesQuickBench : IQuickBench
             // One driver for all: a steady right-hand steer that holds the ring, throttle to cruise.
             float speed = 0f;
             foreach (var c in _cars) speed += c.rb!.Speed;
-            speed /= Cars;
-            float steer = MathF.Atan(2.7f / RingRadius) * MathUtil.Rad2Deg / 36f;
-            _rt.Input.Scripted.SetAxis(InputAxis.MoveHorizontal, steer);
-            _rt.Input.Scripted.SetAxis(InputAxis.MoveVertical, speed < CruiseSpeed ? 0.6f : 0.05f);
+            speed /= _cars.Count;
+            _rt.Input.Scripted.SetAxis(InputAxis.MoveHorizontal, _steerInput);
+            _rt.Input.Scripted.SetAxis(InputAxis.MoveVertical, Throttle(speed));
             _rt.RunFrames(1);
-            for (int i = 0; i < Cars; i++)
+            for (int i = 0; i < _cars.Count; i++)
             {
-                float yaw = _cars[i].Transform.EulerAngles.Y;
+                float yaw = Yaw(_cars[i].Transform.Rotation);
                 _turned += MathF.Abs(MathUtil.DeltaAngle(_lastYaw[i], yaw));
                 _lastYaw[i] = yaw;
             }
         }
 
-        public double Laps => _turned / Cars / 360.0;
+        public double Laps => _turned / _cars.Count / 360.0;
 
-        public double MeanDistanceFromRing => _cars.Average(c =>
-            MathF.Abs(new Vector2(c.Transform.Position.X, c.Transform.Position.Z).Length() - RingRadius));
+        public double MeanDistanceFromRing => Enumerable.Range(0, _cars.Count).Average(i => DistanceFromRing(i, _cars[i].Transform.Position));
 
         public void Dispose() => _rt.Dispose();
     }
 
     private sealed class Raw : IRun
     {
-        private readonly World _world = new();
-        private readonly List<RigidBody> _bodies = new();
-        private float _t;
+        private readonly RawWheelCars _world = new();
+        private readonly TemplateFigures _t;
+        private readonly Func<int, float> _motor;
+        private float _torque;
+        private double _turned;
+        private readonly float[] _lastYaw;
 
-        public Raw()
+        public Raw(TemplateFigures t, int cars)
         {
-            _world.AllowDeactivation = true;
-            _world.Gravity = new JVector(0, -9.81f, 0);
-            _world.SubstepCount = 2;
-            var g = _world.CreateRigidBody();
-            g.MotionType = MotionType.Static;
-            g.AddShape(new BoxShape(new JVector(600, 1, 600)), MassInertiaUpdateMode.Preserve);
-            g.Position = new JVector(0, -0.5f, 0);
-            var s = VehicleTemplates.SaloonSpecForBench;
-            for (int i = 0; i < Cars; i++)
+            _t = t;
+            _world.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(800, 1, 800), Layers.Terrain);
+            _lastYaw = new float[cars];
+            for (int i = 0; i < cars; i++)
             {
-                var b = _world.CreateRigidBody();
-                b.AddShape(new TransformedShape(new BoxShape(new JVector(s.hull.X, s.hull.Y, s.hull.Z)), new JVector(0, s.hullY, 0)), MassInertiaUpdateMode.Preserve);
-                b.AddShape(new TransformedShape(new BoxShape(new JVector(s.cabin.X, s.cabin.Y, s.cabin.Z)), new JVector(0, s.cabinY, s.cabinZ)), MassInertiaUpdateMode.Preserve);
-                b.SetMassInertia(s.mass);
-                var (p, _) = RingSpot(i);
-                b.Position = new JVector(p.X, 0f, p.Z);
-                // Carried round the ring just above the road, awake like the cars but with no wheels.
-                b.AffectedByGravity = false;
-                _bodies.Add(b);
+                var (p, yaw) = RingSpot(i);
+                var rot = MathUtil.Euler(0f, yaw, 0f);
+                _world.AddCar(t.Spec, p, rot);
+                _lastYaw[i] = Yaw(rot);
             }
+            _motor = _ => _torque;
         }
 
         public void Step()
         {
-            _t += Dt;
-            float w = CruiseSpeed / RingRadius;
-            for (int i = 0; i < _bodies.Count; i++)
+            _torque = Throttle(_world.MeanSpeed()) * _t.TorqueForce;
+            _world.Step(Dt, _t.SteerDegrees, _motor);
+            for (int i = 0; i < _world.Count; i++)
             {
-                float a = 2f * MathF.PI * i / Cars + _t * w;
-                _bodies[i].Velocity = new JVector(MathF.Cos(a) * CruiseSpeed, 0, MathF.Sin(a) * CruiseSpeed);
-                _bodies[i].AngularVelocity = new JVector(0, w, 0);
+                float yaw = Yaw(_world.Pose(i).rotation);
+                _turned += MathF.Abs(MathUtil.DeltaAngle(_lastYaw[i], yaw));
+                _lastYaw[i] = yaw;
             }
-            _world.Step(Dt, false);
         }
+
+        public double Laps => _turned / _world.Count / 360.0;
+
+        public double MeanDistanceFromRing => Enumerable.Range(0, _world.Count).Average(i => DistanceFromRing(i, _world.Pose(i).pivot));
 
         public void Dispose() => _world.Dispose();
     }

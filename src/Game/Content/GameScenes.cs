@@ -17,7 +17,7 @@ public static class GameScenes
         new SceneDefinition("Loading", Menus.MenuScenes.Loading),
         new SceneDefinition("City", CityScene.Build),
         new SceneDefinition("PhysicsSandbox", PhysicsSandbox.PhysicsSandboxScene.Build),
-        new SceneDefinition("AnimationDemo", Platform.Animation.Demo.AnimationDemoScene.Build),
+        new SceneDefinition("AnimationDemo", AnimationDemo.AnimationDemoScene.Build),
         new SceneDefinition("BlockCity", BlockCityScene.Build),
     ];
 }

@@ -24,12 +24,6 @@ public static class VehicleTemplates
     internal static readonly CarTuning SportsTuning = new("Sports Car", 4.3f, 1.95f, 0.26f, 0.58f, 1.9f, 0.5f, -0.35f, 0.36f, 2.6f, 1.66f,
         1100f, 1400f, 52f, new Color(0.9f, 0.18f, 0.12f), new CameraData(1.9f, 8f), Spoiler: true);
 
-    /// <summary>The saloon's hull boxes and mass, for benchmarks that build the same bodies without the engine.</summary>
-    public static (Vector3 hull, float hullY, Vector3 cabin, float cabinY, float cabinZ, float mass) SaloonSpecForBench =>
-        (new Vector3(SaloonTuning.Width, SaloonTuning.BodyHeight, SaloonTuning.Length), SaloonTuning.Clearance + SaloonTuning.BodyHeight * 0.5f,
-         new Vector3(SaloonTuning.Width * 0.84f, SaloonTuning.CabinHeight, SaloonTuning.CabinLength),
-         SaloonTuning.Clearance + SaloonTuning.BodyHeight + SaloonTuning.CabinHeight * 0.5f, SaloonTuning.CabinOffsetZ, SaloonTuning.Mass);
-
     public static Template Saloon { get; } = new("Saloon", root => BuildCar(root, SaloonTuning));
     public static Template SportsCar { get; } = new("Sports Car", root => BuildCar(root, SportsTuning));
     public static Template Motorcycle { get; } = new("Motorcycle", BuildMotorcycle);
