@@ -165,10 +165,14 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
     {
         var s = _scene.Stats;
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k");
+            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k{TrafficCounts()}");
         Raylib.DrawRectangle(6, 6, Raylib.MeasureText(text, 16) + 12, 24, new Raylib_cs.Color(0, 0, 0, 150));
         Raylib.DrawText(text, 12, 10, 16, Raylib_cs.Color.White);
     }
+
+    private static string TrafficCounts() => Game.Traffic.VehicleSpawner.Current is { } t
+        ? string.Create(CultureInfo.InvariantCulture, $"  traffic {t.TrafficCount}  police {t.PoliceCount}")
+        : "";
 
     /// <summary>Writes this frame to <paramref name="path"/>; false (after a warning) when it could not.</summary>
     private bool Save(string path)

@@ -68,7 +68,7 @@ public static class VehicleTemplates
 
     // ---------------------------------------------------------------- cars
 
-    private static void BuildCar(SceneObject root, CarTuning s)
+    internal static void BuildCar(SceneObject root, CarTuning s)
     {
         root.Layer = Layers.Vehicle;
         var t = root.Transform;
