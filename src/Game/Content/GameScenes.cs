@@ -40,6 +40,7 @@ internal static class CityScene
         var registry = TestDistrict.TestDistrictScene.BuildPlayerAndCamera();
         registry.vehicleWaypoint = City.CityNetworks.BuildRoadNetwork();
         registry.npcWaypoint = City.CityNetworks.BuildPavementNetwork();
+        City.CityNavigation.Build(plan);
         City.CityTraffic.Build(registry.vehicleWaypoint);
         yield return 0.9f;
         // The vehicle playground sits in the east park; one car waits on the street by the yard.

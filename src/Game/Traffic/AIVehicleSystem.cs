@@ -45,6 +45,9 @@ public sealed class AIVehicleSystem : GameComponent
 
     public override void OnActivated()
     {
+        // While the AI drives, the car's own driving component is off: the AI keeps its footprint carved.
+        var obstacle = SceneObject.GetComponentInParent<Platform.Navigation.NavigationObstacle>(true);
+        if (obstacle != null) { obstacle.CarveOnlyStationary = false; obstacle.Enabled = true; }
         _body = SceneObject.GetComponentInParent<Rigidbody>(true);
         if (_body == null) return;
         initialCenterOfMass = _body.CenterOfMass;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Core;
+using CitySandbox.Platform.Navigation;
 
 namespace CitySandbox.Game.Traffic;
 
@@ -16,6 +17,8 @@ public sealed class StandInPedestrian : GameComponent
     public bool police;
     public Vector3 walkTo;
     private float _age;
+    private NavigationAgent? _agent;
+    private float _replan;
 
     private static readonly Color[] s_shirts = [new(0.85f, 0.3f, 0.25f), new(0.25f, 0.5f, 0.85f), new(0.95f, 0.8f, 0.3f), new(0.4f, 0.7f, 0.4f)];
     private static readonly Color Skin = new(0.86f, 0.68f, 0.52f);
@@ -39,6 +42,13 @@ public sealed class StandInPedestrian : GameComponent
         var walker = root.AddComponent<StandInPedestrian>();
         walker.police = police;
         walker.walkTo = police ? position : NearestPavement(position);
+        if (NavigationSurface.Current?.Grid != null)
+        {
+            var agent = root.AddComponent<NavigationAgent>();
+            agent.Speed = police ? OfficerSpeed : WalkSpeed;
+            agent.DestinationTolerance = 8f;
+            walker._agent = agent;
+        }
         return root;
     }
 
@@ -73,6 +83,17 @@ public sealed class StandInPedestrian : GameComponent
         _age += dt;
         if (!police && _age > Lifetime) { SceneObject.Destroy(SceneObject); return; }
         if (police && PlayerReferenceManager.instance?.GetPlayer() is { } player) walkTo = player.Transform.Position;
+        if (_agent != null)
+        {
+            // Along the walkable area: round buildings and parked cars, over the crossings.
+            _replan -= dt;
+            if (_replan <= 0f && (police || !_agent.HasPath))
+            {
+                _replan = police ? 1f : 1000f;
+                if (!_agent.SetDestination(walkTo)) _agent = null;
+            }
+            return;
+        }
         var p = Transform.Position;
         var d = walkTo - p;
         d.Y = 0f;

@@ -152,4 +152,33 @@ public sealed class TrafficDrivingTests(ITestOutputHelper output) : EngineTest
         Runtime.Advance(2f);
         Assert.True(vehicle.rb!.Velocity.Length() > 3f);
     }
+
+    [Fact]
+    public void TrafficCar_CarvesItsFootprintWhileItDrives_AndThePutOutDriverWalksToThePavement()
+    {
+        var roads = Roads();
+        var plan = new CityPlan(3);
+        var surface = CityNavigation.Build(plan);
+        var ai = Place(TrafficTemplates.Saloon, Straight(roads));
+        Runtime.Advance(3f);
+        var car = ai.SceneObject.Transform.Root;
+        Assert.True(car.Position.Length() > 0f);
+        Assert.True(surface.Grid!.IsCarved(car.Position), "the moving car is not carved out");
+        var behind = car.Position - car.Forward * 8f;
+        Runtime.Advance(1f);
+        Assert.False(surface.Grid.IsCarved(behind));
+
+        var vehicle = ai._vehicle!;
+        var player = Game.Player.PlayerFactory.CreatePlayer(vehicle.Transform.Position + new Vector3(-2.5f, 0.2f, 0f));
+        Runtime.RunFrames(3);
+        player.VehicleInArea = vehicle;
+        Runtime.Input.Scripted.SetButton(InputButton.EnterVehicleButton, true);
+        Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetButton(InputButton.EnterVehicleButton, false);
+        Runtime.Advance(12f);
+        var driver = SceneObject.FindFirstOfType<StandInPedestrian>()!;
+        var at = driver.Transform.Position;
+        // Off the carriageway, on a pavement: inside a block's rectangle.
+        Assert.Contains(plan.Blocks, b => b.Rect.Inset(-0.5f).Contains(at.X, at.Z));
+    }
 }

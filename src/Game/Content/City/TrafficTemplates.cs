@@ -102,6 +102,9 @@ public static class TrafficTemplates
     /// <summary>The AI object: wheel driver, range sensor and a forward obstruction sensor; the car's own driving stays off.</summary>
     private static SceneObject AddDriver(SceneObject root, Vehicle vehicle, CarTuning s, out AIVehicleSystem system, out RaySensor sensor)
     {
+        // The car carves its footprint out of the walkable area, so people walk round it.
+        var obstacle = root.AddComponent<Platform.Navigation.NavigationObstacle>();
+        obstacle.Size = new Vector3(s.Width + 0.4f, 1.5f, s.Length + 0.4f);
         var ai = new SceneObject("AI") { Layer = Layers.Vehicle };
         ai.Transform.SetParent(root.Transform, false);
         system = ai.AddComponent<AIVehicleSystem>();
