@@ -134,8 +134,10 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
-        if (Raylib.IsKeyPressed(KeyboardKey.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
+        // Through the game's input, so scripted key presses reach them too.
+        var input = _session.Runtime.Input;
+        if (input.GetKeyDown(Key.F3)) _showFps = !_showFps;
+        if (input.GetKeyDown(Key.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingUserShot = true;
     }
 
@@ -175,10 +177,14 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
     {
         var s = _scene.Stats;
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k  casters {s.ShadowCasters}  particles {s.Particles}  alloc {_lastFrameAllocated} B");
+            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k  casters {s.ShadowCasters}  particles {s.Particles}  alloc {_lastFrameAllocated} B{TrafficCounts()}");
         Raylib.DrawRectangle(6, 6, Raylib.MeasureText(text, 16) + 12, 24, new Raylib_cs.Color(0, 0, 0, 150));
         Raylib.DrawText(text, 12, 10, 16, Raylib_cs.Color.White);
     }
+
+    private static string TrafficCounts() => Game.Traffic.VehicleSpawner.Current is { } t
+        ? string.Create(CultureInfo.InvariantCulture, $"  traffic {t.TrafficCount}  police {t.PoliceCount}")
+        : "";
 
     /// <summary>Writes this frame to <paramref name="path"/>; false (after a warning) when it could not.</summary>
     private bool Save(string path)

@@ -46,7 +46,11 @@ internal static class CityScene
         TestDistrictScene.SetUpLight();
         var plan = new CityPlan(GameRandom.CurrentSeed);
         foreach (var p in CityBuilder.Build(plan)) yield return p * 0.8f;
-        TestDistrictScene.BuildPlayerAndCamera();
+        var registry = TestDistrictScene.BuildPlayerAndCamera();
+        registry.vehicleWaypoint = CityNetworks.BuildRoadNetwork();
+        registry.npcWaypoint = CityNetworks.BuildPavementNetwork();
+        CityNavigation.Build(plan);
+        CityTraffic.Build(registry.vehicleWaypoint);
         yield return 0.9f;
         // The vehicle playground sits in the east park; one car waits on the street by the yard.
         VehicleContent.Place(scene, VehiclePlayground);

@@ -44,7 +44,7 @@ public static class VehicleTemplates
 
     // ---------------------------------------------------------------- cars
 
-    private static void BuildCar(SceneObject root, CarTuning s, string garageId)
+    internal static void BuildCar(SceneObject root, CarTuning s, string garageId)
     {
         root.Layer = Layers.Vehicle;
         var t = root.Transform;
