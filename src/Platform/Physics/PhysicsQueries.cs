@@ -50,7 +50,7 @@ internal sealed partial class PhysicsWorld
         float best = tree ? lambda : max;
         Vector3 meshNormal = default;
         MeshCollider? mesh = null;
-        bool meshHit = _queryMeshes.Count > 0 && RayQueryMeshes(origin, d, ref best, out meshNormal, out mesh);
+        bool meshHit = QueryMeshesInMask(mask) && RayQueryMeshes(origin, d, ref best, out meshNormal, out mesh);
         _qIgnore = null;
         if (meshHit)
         {
@@ -138,7 +138,7 @@ internal sealed partial class PhysicsWorld
             results[count++] = owner;
         }
         _proxies.Clear();
-        if (_queryMeshes.Count > 0 && count < results.Length) count = OverlapQueryMeshes(box.Min.V(), box.Max.V(), results, count);
+        if (count < results.Length && QueryMeshesInMask(mask)) count = OverlapQueryMeshes(box.Min.V(), box.Max.V(), results, count);
         return count;
     }
 

@@ -27,6 +27,8 @@ internal sealed class PhysicsBody
     public bool reportedNonFiniteForce;
     /// <summary>Some colliders sit on descendants, which game code may move relative to the body.</summary>
     public bool hasChildColliders;
+    /// <summary>A query-only mesh rides on this body: its moves move the mesh in the world's mesh grid.</summary>
+    public bool hasQueryMesh;
     // Velocities going into the step: contacts report the approach speed, not what the solver left.
     public Vector3 preVelocity, preAngularVelocity;
     public Vector3 movePivot;
@@ -325,6 +327,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         foreach (var c in b.Colliders) c.shapes.Clear();
 
         b.com = Vector3.Zero;
+        b.hasQueryMesh = false;
         if (b.Component is { } rb)
             b.com = rb.centerOfMassSet ? rb.centerOfMass : AutoCentreOfMass(b, pivot, rot);
 
@@ -333,7 +336,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             var placement = Placement(c, pivot, rot, b.com);
             c.layer = c.SceneObject.Layer;
             c.BuildShapes(placement, c.shapes);
-            if (c is MeshCollider { QueryOnly: true } qm) AddQueryMesh(qm);
+            if (c is MeshCollider { QueryOnly: true } qm) { AddQueryMesh(qm); b.hasQueryMesh = true; }
             else RemoveQueryMesh(c);
             foreach (var s in c.shapes)
             {
@@ -480,6 +483,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         {
             if (comp is not Collider c || !c.inWorld) continue;
             c.layer = o.Layer;
+            if (c is MeshCollider { QueryOnly: true }) _meshLayersDirty = true;
             if (c.body is { inWorld: true } b) { b.Body.ClearContactCache(); b.Wake(); }
         }
     }
@@ -536,6 +540,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
                 continue;
             }
             if (t.Version == b.syncedVersion) continue;
+            if (b.hasQueryMesh) _meshGridDirty = true;
             if (t.LossyScale != b.syncedScale) { Rebuild(b); b.Wake(); continue; }
             var rot = t.Rotation;
             // A moved static collider wakes what rests on it, before and after the move; query-only
@@ -633,6 +638,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             var rb = b.Component;
             if (rb == null) continue;
             var t = b.Owner.Transform;
+            if (b.hasQueryMesh && (b.kinematicMove || b.Body.IsActive)) _meshGridDirty = true;
             if (b.kinematicMove)
             {
                 b.kinematicMove = false;
