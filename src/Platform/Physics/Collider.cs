@@ -50,10 +50,10 @@ public abstract class Collider : GameComponent
             EnsureOwnState();
             PhysicsWorld.Current?.Flush();
             if (shapes.Count == 0) return new Bounds(Transform.Position, Transform.Position);
-            var b = shapes[0].WorldBoundingBox;
+            var b = PhysicsWorld.ShapeWorldBox(this, shapes[0]);
             for (int i = 1; i < shapes.Count; i++)
             {
-                var o = shapes[i].WorldBoundingBox;
+                var o = PhysicsWorld.ShapeWorldBox(this, shapes[i]);
                 b = Jitter2.LinearMath.JBoundingBox.CreateMerged(b, o);
             }
             return new Bounds(b.Min.V(), b.Max.V());

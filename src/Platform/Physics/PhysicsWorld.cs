@@ -183,8 +183,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         foreach (var s in c.shapes)
         {
             _shapeOwners.Remove(s.ShapeId);
-            if (b.inWorld) b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            // Volume shapes were never given to the library.
+            if (b.inWorld && ReferenceEquals(s.RigidBody, b.Body)) b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
+        _volumeGridDirty = true;
         c.shapes.Clear();
         RemoveQueryMesh(c);
         b.Colliders.Remove(c);
@@ -255,6 +257,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     private void RebuildTriggerList()
     {
         _triggersDirty = false;
+        _volumeGridDirty = true;
         _triggers.Clear();
         foreach (var c in _registeredColliders) if (c.IsTrigger && c.body != null) _triggers.Add(c);
     }
@@ -338,6 +341,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             c.BuildShapes(placement, c.shapes);
             if (c is MeshCollider { QueryOnly: true } qm) { AddQueryMesh(qm); b.hasQueryMesh = true; }
             else RemoveQueryMesh(c);
+            // A volume's shapes stay with the world's volume grid: the library's broad phase never sees them.
+            if (c.IsTrigger) continue;
             foreach (var s in c.shapes)
             {
                 b.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -358,6 +363,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         b.syncedScale = t.LossyScale;
         b.Body.ClearContactCache();
         _triggersDirty = true;
+        _volumeGridDirty = true;
     }
 
     /// <summary>A collider's pose in its body's object frame, from the local poses in between.</summary>
@@ -484,6 +490,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             if (comp is not Collider c || !c.inWorld) continue;
             c.layer = o.Layer;
             if (c is MeshCollider { QueryOnly: true }) _meshLayersDirty = true;
+            if (c.IsTrigger) _volumeGridDirty = true;
             if (c.body is { inWorld: true } b) { b.Body.ClearContactCache(); b.Wake(); }
         }
     }
@@ -541,6 +548,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             }
             if (t.Version == b.syncedVersion) continue;
             if (b.hasQueryMesh) _meshGridDirty = true;
+            _volumeGridDirty = true;
             if (t.LossyScale != b.syncedScale) { Rebuild(b); b.Wake(); continue; }
             var rot = t.Rotation;
             // A moved static collider wakes what rests on it, before and after the move; query-only
@@ -561,6 +569,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     {
         var t = b.Owner.Transform;
         var pivot = rb.hasMoveTarget ? rb.moveTarget : t.Position;
+        b.world._volumeGridDirty = true;
         var rot = rb.hasRotateTarget ? rb.rotateTarget : t.Rotation;
         rb.hasMoveTarget = rb.hasRotateTarget = false;
         if (rb.IsKinematic)
