@@ -115,10 +115,16 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
+    /// <summary>Both at once: the hierarchy below is invalidated once, not twice (physics writes every moving body back so).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        bool positionOk = MathUtil.IsFinite(position), rotationOk = MathUtil.IsFinite(rotation);
+        if (!positionOk) RejectNonFinite(nameof(Position));
+        if (!rotationOk) RejectNonFinite(nameof(Rotation));
+        if (!positionOk && !rotationOk) return;
+        if (positionOk) _localPosition = _parent == null ? position : Vector3.Transform(position, _parent.WorldToLocal);
+        if (rotationOk) _localRotation = NormalizeSafe(_parent == null ? rotation : Multiply(Quaternion.Inverse(_parent.Rotation), rotation));
+        Invalidate();
     }
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
@@ -210,11 +216,21 @@ public sealed class Transform
     /// <summary>The rotation b followed by a (Hamilton product, as the * operator).</summary>
     public static Quaternion Multiply(Quaternion a, Quaternion b) => a * b;
 
+    /// <summary>Bumped when this transform's own local placement or its parent changes, not when an ancestor moves.</summary>
+    internal int LocalVersion { get; private set; }
+
     private void Invalidate()
+    {
+        LocalVersion++;
+        InvalidateWorld();
+    }
+
+    private void InvalidateWorld()
     {
         _worldDirty = true;
         Version++;
-        foreach (var c in children) c.Invalidate();
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].InvalidateWorld();
     }
 
     private static Quaternion NormalizeSafe(Quaternion q)

@@ -21,6 +21,8 @@ public abstract class Collider : GameComponent
     internal bool hasContactListener;
     /// <summary>Pose in the body's object frame when the body's shapes were last built (colliders on descendants).</summary>
     internal System.Numerics.Matrix4x4 bodyPlacement;
+    /// <summary>The local versions of the transforms between this collider and its body, summed, when that pose was taken.</summary>
+    internal long bodyPlacementStamp;
 
     public bool IsTrigger
     {

@@ -54,7 +54,11 @@ internal sealed partial class PhysicsWorld
             var sink = new ProxySink(_proxies);
             World.DynamicTree.Query(ref sink, box);
             for (int k = 0; k < _proxies.Count; k++)
-                if (_proxies[k] is IOwnedShape os) TryVolumePair(v, vs, vb, os.Owner, (RigidBodyShape)_proxies[k]);
+            {
+                // The tree answers with padded boxes: the shape's own box rules out most before the exact test.
+                if (_proxies[k] is not IOwnedShape os || !Touch(box, _proxies[k].WorldBoundingBox)) continue;
+                TryVolumePair(v, vs, vb, os.Owner, (RigidBodyShape)_proxies[k]);
+            }
             _proxies.Clear();
             // Other volumes, from the volume grid.
             _volumeGrid.Overlap(box.Min.V(), box.Max.V(), _volumeScratch);
@@ -80,6 +84,9 @@ internal sealed partial class PhysicsWorld
         }
         foreach (var k in _endedKeys) _triggerPairs.Remove(k);
     }
+
+    private static bool Touch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X >= b.Min.X && a.Min.X <= b.Max.X && a.Max.Y >= b.Min.Y && a.Min.Y <= b.Max.Y && a.Max.Z >= b.Min.Z && a.Min.Z <= b.Max.Z;
 
     /// <summary>Marks the volume's pair with a collider as touching this step when their shapes overlap; a new pair enters.</summary>
     private void TryVolumePair(Collider v, RigidBodyShape vs, PhysicsBody vb, Collider other, RigidBodyShape shape)

@@ -104,6 +104,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Colliders or bodies were added, removed or changed since the last flush.</summary>
+    public bool HasPendingChanges => _structureDirty;
+
     // ---------------------------------------------------------------- registration
 
     public void Register(Collider c)
@@ -358,6 +361,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         {
             if (ReferenceEquals(c.SceneObject, b.Owner)) continue;
             c.bodyPlacement = RelativePlacement(c.Transform, t);
+            c.bodyPlacementStamp = LocalStamp(c.Transform, t);
             b.hasChildColliders = true;
         }
         b.syncedScale = t.LossyScale;
@@ -375,14 +379,29 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         return m;
     }
 
+    /// <summary>Sum of the local versions from a collider's transform up to its body's (each only grows).</summary>
+    private static long LocalStamp(Transform collider, Transform owner)
+    {
+        long sum = 0;
+        for (var t = collider; t != null && !ReferenceEquals(t, owner); t = t.Parent) sum += t.LocalVersion;
+        return sum;
+    }
+
     /// <summary>Whether game code moved a collider relative to its body since the body's shapes were built.</summary>
     private static bool ChildCollidersMoved(PhysicsBody b)
     {
         var owner = b.Owner.Transform;
-        foreach (var c in b.Colliders)
+        var list = b.Colliders;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (ReferenceEquals(c.SceneObject, b.Owner)) continue;
+            // Untouched since the build: nothing between it and the body was set.
+            long stamp = LocalStamp(c.Transform, owner);
+            if (stamp == c.bodyPlacementStamp) continue;
+            // Set, perhaps to the same pose (an animation writing every frame): only a real change rebuilds.
             if (RelativePlacement(c.Transform, owner) != c.bodyPlacement) return true;
+            c.bodyPlacementStamp = stamp;
         }
         return false;
     }
