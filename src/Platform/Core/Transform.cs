@@ -14,12 +14,30 @@ public sealed class Transform
     private Transform? _parent;
     internal readonly List<Transform> children = new();
 
-    // World matrix cache, invalidated down the hierarchy whenever a local value changes.
+    // Every local change takes a new stamp from one process-wide clock; a transform's world placement can
+    // only have changed when the newest stamp on its chain to the root is newer than when it was last
+    // read. So a move costs the same however many descendants ride along (a car carries dozens), and the
+    // world matrix cache is checked against that stamp on reading.
+    private static long s_clock;
+    private long _stamp = NextStamp();
     private Matrix4x4 _world;
-    private bool _worldDirty = true;
+    private long _worldAt = long.MinValue;
 
-    /// <summary>Bumped whenever the world placement may have changed; lets renderers and physics skip work.</summary>
-    public int Version { get; private set; }
+    private static long NextStamp() => Interlocked.Increment(ref s_clock);
+
+    /// <summary>The newest local change on the chain from this transform to the root.</summary>
+    private long WorldStamp
+    {
+        get
+        {
+            long s = _stamp;
+            for (var p = _parent; p != null; p = p._parent) if (p._stamp > s) s = p._stamp;
+            return s;
+        }
+    }
+
+    /// <summary>Changes whenever the world placement may have changed; lets renderers and physics skip work.</summary>
+    public int Version => unchecked((int)WorldStamp);
 
     public SceneObject SceneObject { get; }
 
@@ -63,12 +81,13 @@ public sealed class Transform
     {
         get
         {
-            if (_worldDirty)
+            long at = WorldStamp;
+            if (at != _worldAt)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                             Matrix4x4.CreateTranslation(_localPosition);
                 _world = _parent == null ? local : local * _parent.LocalToWorld;
-                _worldDirty = false;
+                _worldAt = at;
             }
             return _world;
         }
@@ -222,15 +241,7 @@ public sealed class Transform
     private void Invalidate()
     {
         LocalVersion++;
-        InvalidateWorld();
-    }
-
-    private void InvalidateWorld()
-    {
-        _worldDirty = true;
-        Version++;
-        var list = children;
-        for (int i = 0; i < list.Count; i++) list[i].InvalidateWorld();
+        _stamp = NextStamp();
     }
 
     private static Quaternion NormalizeSafe(Quaternion q)
