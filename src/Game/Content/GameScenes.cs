@@ -17,21 +17,28 @@ public static class GameScenes
         new SceneDefinition("Loading", Menus.MenuScenes.Loading),
         new SceneDefinition("City", CityScene.Build),
         new SceneDefinition("PhysicsSandbox", PhysicsSandbox.PhysicsSandboxScene.Build),
-        new SceneDefinition("AnimationDemo", Platform.Animation.Demo.AnimationDemoScene.Build),
+        new SceneDefinition("AnimationDemo", AnimationDemo.AnimationDemoScene.Build),
         new SceneDefinition("BlockCity", BlockCityScene.Build),
     ];
 }
 
-/// <summary>The city: the district, the vehicles, the services, the pause menu.</summary>
+/// <summary>
+/// The city generated from the run's seed, with the test district's yard and stunt park where they stand on
+/// their own, the vehicles, the services, the pause menu.
+/// </summary>
 internal static class CityScene
 {
-    public static readonly Vector3 VehiclePlayground = new(240f, 0.12f, 50f);
+    public static readonly Vector3 VehiclePlayground = City.CityLayout.StuntPark;
     public static readonly Vector3 StreetCar = new(-8f, 0.05f, -36f);
 
     public static IEnumerable<float> Build(Scene scene)
     {
         GameServicesObject.Ensure();
-        foreach (var p in TestDistrict.TestDistrictScene.Build(scene)) yield return p * 0.9f;
+        TestDistrict.TestDistrictScene.SetUpLight();
+        var plan = new City.CityPlan(GameRandom.CurrentSeed);
+        foreach (var p in City.CityBuilder.Build(plan)) yield return p * 0.8f;
+        TestDistrict.TestDistrictScene.BuildPlayerAndCamera();
+        yield return 0.9f;
         // The vehicle playground sits in the east park; one car waits on the street by the yard.
         Vehicles.VehicleContent.Place(scene, VehiclePlayground);
         var car = SceneObject.Clone(Vehicles.VehicleTemplates.SportsCar, StreetCar, MathUtil.Euler(0f, 90f, 0f));

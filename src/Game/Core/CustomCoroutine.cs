@@ -47,7 +47,11 @@ public static class CustomCoroutine
             return;
         }
         if (GameComponent.IsAlive(owner) && owner.SceneObject.ActiveInHierarchy)
-            routines[key] = owner.StartRoutine(WaitForTime(delay, call, key));
+        {
+            // The first step only starts the wait, so the handle is known before the call can run.
+            var self = new RoutineRef();
+            routines[key] = self.Routine = owner.StartRoutine(WaitForTime(delay, call, key, self));
+        }
         else
             routines[key] = Placeholder(owner);
     }
@@ -61,11 +65,19 @@ public static class CustomCoroutine
         routines.Remove(key);
     }
 
-    private static IEnumerator<Wait> WaitForTime(float delay, BoundCall call, string key)
+    private static IEnumerator<Wait> WaitForTime(float delay, BoundCall call, string key, RoutineRef self)
     {
         yield return CitySandbox.Platform.Core.Wait.ForSeconds(delay);
         call.Invoke();
-        routines?.Remove(key);
+        // A call that re-armed itself (cancel, then wait with its own key) left a new entry under the key:
+        // that one stays, only this finished entry is removed.
+        if (routines != null && routines.TryGetValue(key, out var current) && ReferenceEquals(current, self.Routine))
+            routines.Remove(key);
+    }
+
+    private sealed class RoutineRef
+    {
+        public Routine? Routine;
     }
 
     // A call registered on an inactive owner: it never runs, but its key stays taken until cancelled.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Game.Player;
 
 namespace CitySandbox.Game.Damage;
 
@@ -59,11 +58,13 @@ public sealed class DestructibleObject : GameComponent
                 Log.Warning("There is no 'Fractured Object' linked in " + Name);
             }
             if (DoSlowmotionWhenDestroy) SlowMotion();
-            if (DoSlowmotionWhenPlayerIsJumping && SceneObject.FindFirstOfType<ThirdPersonController>() is { IsJumping: true }) SlowMotion();
+            if (DoSlowmotionWhenPlayerIsJumping && Live(SceneObject.FindFirstOfType<IJumpingCharacter>()) is { IsJumping: true }) SlowMotion();
         }
         yield return Wait.EndOfFrame;
     }
 
     private static void SlowMotion() =>
-        SceneObject.FindFirstOfType<CamPivotController>()?.DoSlowMotion(SlowMotionFactor, SlowMotionLength);
+        Live(SceneObject.FindFirstOfType<ISlowMotionCamera>())?.DoSlowMotion(SlowMotionFactor, SlowMotionLength);
+
+    private static T? Live<T>(T? found) where T : class => found is EngineObject e && !IsAlive(e) ? null : found;
 }

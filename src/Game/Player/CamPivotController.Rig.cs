@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Player.CameraRig;
 using CitySandbox.Game.Player.Weapons;
-using CitySandbox.Game.Scenes;
 using CitySandbox.Game.Vehicles;
 
 namespace CitySandbox.Game.Player;
@@ -114,10 +113,11 @@ public sealed partial class CamPivotController
         float dt = GameTime.DeltaTime;
         float v = input?.GetAxis(InputAxis.RotateVertical) ?? 0f;
         float h = input?.GetAxis(InputAxis.RotateHorizontal) ?? 0f;
-        (xmouse, ymouse) = CameraRigMath.ScaleInput(v, h, Aiming, dt);
+        (xmouse, ymouse) = CameraRigMath.ScaleInput(v, h, Aiming);
 
         var look = new CameraLook { RotX = rotX, RotY = rotY, RotXTarget = rotxtarget };
-        CameraRigMath.ApplyLook(ref look, xmouse, ymouse, RotationSpeed, MinRotation, MaxRotation, GameTime.FixedDeltaTime);
+        // The look runs on real frame time: slow motion never slows the player's own view.
+        CameraRigMath.ApplyLook(ref look, xmouse, ymouse, RotationSpeed, MinRotation, MaxRotation, CameraRigMath.BaseFixedStep, GameTime.UnscaledDeltaTime);
         Transform.EulerAngles = new Vector3(look.RotX, look.RotY, 0f);
 
         if (subject.IsDriving && subject.Vehicle != null)

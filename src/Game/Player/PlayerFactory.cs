@@ -1,5 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
+using CitySandbox.Game.Player.Animation;
 using CitySandbox.Game.Player.Weapons;
 
 namespace CitySandbox.Game.Player;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Player.Motion;
+using CitySandbox.Game.Vehicles.Boarding;
 
 namespace CitySandbox.Game.Player;
 
@@ -21,7 +22,6 @@ public sealed partial class ThirdPersonController
     private const float DriveLookDistance = 50f;
     private const float DriveLookWeight = 0.9f;
     private const float DriveHeadWeight = 0.8f;
-    private const float RootMotionScale = 10000f;
     private const float RootMotionTurnScale = 160f;
     private const float FootstepRayLift = 0.5f;
     private const float FootstepRayLength = 1f;
@@ -77,6 +77,8 @@ public sealed partial class ThirdPersonController
         }
         else
         {
+            // Back on its feet: the body is placed again.
+            FootPlacerIK.BlockBodyPositioning = false;
             FootPlacerIK.SmoothIKTransition = true;
             FootPlacerIK.EnableDynamicBodyPlacing = !IsCrouched;
         }
@@ -89,11 +91,11 @@ public sealed partial class ThirdPersonController
 
         if (IsSeated)
         {
-            var v = VehicleInArea!;
-            Goal(IKGoal.RightHand, v.RightHandPositionIK, 1f);
-            Goal(IKGoal.LeftHand, v.LeftHandPositionIK, 1f);
-            Goal(IKGoal.RightFoot, v.RightFootPositionIK, 1f);
-            Goal(IKGoal.LeftFoot, v.LeftFootPositionIK, 1f);
+            var targets = VehicleBoarding.IkTargets(VehicleInArea);
+            Goal(IKGoal.RightHand, targets.RightHand, 1f);
+            Goal(IKGoal.LeftHand, targets.LeftHand, 1f);
+            Goal(IKGoal.RightFoot, targets.RightFoot, 1f);
+            Goal(IKGoal.LeftFoot, targets.LeftFoot, 1f);
             anim.SetLookAtWeight(DriveLookWeight, 0f, DriveHeadWeight);
             anim.SetLookAtPosition(spine + CameraForward * DriveLookDistance);
             return;
@@ -124,7 +126,10 @@ public sealed partial class ThirdPersonController
         if (rb != null)
         {
             var up = Transform.Up;
-            rb.Velocity = anim.DeltaPosition * (GameTime.FixedDeltaTime * RootMotionScale * RootMotionSpeed) + up * rb.Velocity.Y;
+            // The clip's position change over the time it was evaluated for (the physics step once in step with it).
+            float step = GameTime.DeltaTime;
+            var flat = step > 0f ? anim.DeltaPosition * (RootMotionSpeed / step) : Vector3.Zero;
+            rb.Velocity = flat + up * Vector3.Dot(rb.Velocity, up);
         }
         if (RootMotionRotation) Transform.Rotate(new Vector3(0f, anim.DeltaRotation.Y * RootMotionTurnScale, 0f));
     }

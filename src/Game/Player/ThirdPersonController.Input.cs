@@ -42,7 +42,8 @@ public sealed partial class ThirdPersonController
 
         if (Down(InputButton.JumpButton) && IsGrounded && !IsJumping && !IsRolling && !driving) Jump();
 
-        if (Down(InputButton.RollButton) && IsGrounded && !IsRolling)
+        // Seated, the roll button does nothing: a trigger set now would roll the body the moment it gets out.
+        if (Down(InputButton.RollButton) && IsGrounded && !IsRolling && !driving)
         {
             anim?.SetTrigger("roll");
             ScheduleCall(nameof(_disableroll), ActionTimers.RollDuration);

@@ -1,17 +1,14 @@
 using System.Numerics;
+using CitySandbox.Game.Core;
 using CitySandbox.Game.Vehicles;
+using CitySandbox.Game.Vehicles.Boarding;
 
 namespace CitySandbox.Game.Player;
 
-// Entering, driving and leaving vehicles.
-public sealed partial class ThirdPersonController
+// Entering, driving and leaving vehicles. The rules (which volume is an entry, what the button does, where
+// the character steps out, when leaving throws it) are VehicleBoarding's; this file applies them to the body.
+public sealed partial class ThirdPersonController : IVehicleDriver
 {
-    public const string VehicleAreaTag = "VehicleArea";
-    public const float CarExitOffset = 1.2f;
-    public const float SmallVehicleExitOffset = 0.5f;
-    public const float TrainExitOffset = 5f;
-    public const float AirplaneEntryImpulse = 1000f;
-
     public Vehicle? VehicleInArea;
     public float RagdollActivateVelocity;
     public bool EnableRagdollIfTooFast;
@@ -20,18 +17,20 @@ public sealed partial class ThirdPersonController
     private bool VehicleAlive => IsAlive(VehicleInArea);
 
     /// <summary>Driving with the vehicle gone (destroyed under the player) counts as on foot everywhere.</summary>
-    public bool IsSeated => _isDriving && VehicleAlive;
+    public bool IsSeated => VehicleBoarding.IsSeated(_isDriving, VehicleInArea);
 
     private void VehicleAreaEntered(Collider other)
     {
-        if (!other.SceneObject.CompareTag(VehicleAreaTag) || _isDriving) return;
-        VehicleInArea = other.SceneObject.GetComponentInParent<Vehicle>();
+        // Null for anything but the entry volume of a drivable vehicle: a broken one offers no seat.
+        var vehicle = VehicleBoarding.AreaVehicle(other, _isDriving);
+        if (vehicle == null) return;
+        VehicleInArea = vehicle;
         ToEnterVehicle = true;
     }
 
     private void VehicleAreaLeft(Collider other)
     {
-        if (!other.SceneObject.CompareTag(VehicleAreaTag) || _isDriving) return;
+        if (!VehicleBoarding.IsAreaExit(other, _isDriving)) return;
         VehicleInArea = null;
         ToEnterVehicle = false;
     }
@@ -49,10 +48,10 @@ public sealed partial class ThirdPersonController
             VehicleInArea?.SetVehicleOn(false);
         }
 
-        if (Down(InputButton.EnterVehicleButton))
+        switch (VehicleBoarding.Decide(_isDriving, VehicleInArea, Down(InputButton.EnterVehicleButton)))
         {
-            if (_isDriving && VehicleAlive) LeaveVehicle(VehicleInArea!);
-            else if (!_isDriving && VehicleAlive) EnterVehicle(VehicleInArea!);
+            case BoardingAction.Leave: LeaveVehicle(VehicleInArea!); break;
+            case BoardingAction.Enter: EnterVehicle(VehicleInArea!); break;
         }
 
         if (!VehicleAlive) _isDriving = false;
@@ -87,8 +86,7 @@ public sealed partial class ThirdPersonController
             anim.SetFloat("bodyrotation", 0f);
         }
 
-        var seat = vehicle.PlayerLocation;
-        if (IsAlive(seat?.SceneObject)) Transform.SetPositionAndRotation(seat!.Position, seat.Rotation);
+        if (VehicleBoarding.TrySeatPose(vehicle, out var seat)) Transform.SetPositionAndRotation(seat.Position, seat.Rotation);
         SetSeatedPhysics(true);
         vehicle.SetVehicleOn(true);
     }
@@ -96,20 +94,17 @@ public sealed partial class ThirdPersonController
     private void LeaveVehicle(Vehicle vehicle)
     {
         _isDriving = false;
-        Transform.EulerAngles = new Vector3(0f, Transform.EulerAngles.Y, 0f);
-        Transform.Position = vehicle.Transform.Position - Transform.Right * ExitOffset(vehicle.TypeOfVehicle);
+        Transform.Rotation = VehicleBoarding.ExitRotation(Transform.EulerAngles.Y);
+        Transform.Position = VehicleBoarding.ExitPosition(vehicle, Transform.Position, Transform.Right);
 
         if (rb == null) return;
-        float forwardSpeed = Transform.InverseTransformDirection(rb.Velocity).Z;
-        if (forwardSpeed > RagdollActivateVelocity && EnableRagdollIfTooFast && RagdollPresent)
-        {
-            advancedRagdollController!.State = ProceduralRagdoll.RagdollState.Ragdolled;
-            advancedRagdollController.RagdollStatesController();
-            // No walking off while the body lies limp.
-            DisableLocomotionForTime(advancedRagdollController.TimeToGetUp);
-            if (IsAlive(_damageable) && IsAlive(_damageGiver)) _damageGiver.ApplyDamage(_damageable);
-            Log.Message("RAGDOOOOOOOOOL");
-        }
+        var localVelocity = Transform.InverseTransformDirection(rb.Velocity);
+        if (!VehicleBoarding.ShouldThrow(localVelocity, RagdollActivateVelocity, EnableRagdollIfTooFast, RagdollPresent)) return;
+        advancedRagdollController!.State = ProceduralRagdoll.RagdollState.Ragdolled;
+        advancedRagdollController.RagdollStatesController();
+        // No walking off while the body lies limp.
+        DisableLocomotionForTime(advancedRagdollController.TimeToGetUp);
+        VehicleBoarding.ApplyThrowDamage(_damageGiver, _damageable);
     }
 
     private void EnterVehicle(Vehicle vehicle)
@@ -117,18 +112,22 @@ public sealed partial class ThirdPersonController
         _isDriving = true;
         ToEnterVehicle = false;
         IsReloading = false;
-        if (vehicle.TypeOfVehicle != VehicleType.Airplane) return;
-        Log.Message("Jerk airplane now");
-        var body = vehicle.rb;
-        if (IsAlive(body)) body.AddForce(Vector3.UnitZ * AirplaneEntryImpulse, ForceMode.Impulse);
+        VehicleBoarding.JerkAirplane(vehicle);
     }
 
-    public static float ExitOffset(VehicleType type) => type switch
+    Vehicle? IVehicleDriver.DrivenVehicle => IsSeated ? VehicleInArea : null;
+
+    /// <summary>The kill switch: dead at the next frame.</summary>
+    void IVehicleDriver.KillInCrash() => Health = 0f;
+
+    /// <summary>The scene's camera rig takes the driven vehicle's height and distance.</summary>
+    void IVehicleDriver.UseVehicleCamera(CameraData camera, VehicleType type)
     {
-        VehicleType.Car => CarExitOffset,
-        VehicleType.Train => TrainExitOffset,
-        _ => SmallVehicleExitOffset,
-    };
+        if (PlayerReferenceManager.instance?.GetCameraController() is not { } rig) return;
+        rig.Y_adjustDriving = camera.cameraHeight;
+        if (type == VehicleType.Motorcycle) rig.DistanceMotocycleDriving = camera.cameraDistance;
+        else rig.DistanceCarDriving = camera.cameraDistance;
+    }
 
     /// <summary>Seated, the body neither collides with the vehicle nor falls; on foot it is solid again.</summary>
     private void SetSeatedPhysics(bool seated)

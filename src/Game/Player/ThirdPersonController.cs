@@ -1,6 +1,7 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player.Motion;
+using CitySandbox.Game.Player.Weapons;
 
 namespace CitySandbox.Game.Player;
 
@@ -18,7 +19,7 @@ public interface IMobileLayoutSource
 /// vehicle driving. This file holds the shared state, the order of work in each hook, death and hazards;
 /// each concern lives in its own partial file and hands its maths to the helpers under Motion and Weapons.
 /// </summary>
-public sealed partial class ThirdPersonController : GameComponent
+public sealed partial class ThirdPersonController : GameComponent, IJumpingCharacter
 {
     public const string PlayerTag = "Player";
     public const string DeadZoneTag = "DeadZone";
@@ -164,6 +165,11 @@ public sealed partial class ThirdPersonController : GameComponent
             DeadFrame();
             return;
         }
+        if (IsLimp)
+        {
+            LimpFrame();
+            return;
+        }
         if (!DisableAllMove)
         {
             InputStep();
@@ -247,12 +253,34 @@ public sealed partial class ThirdPersonController : GameComponent
 
     // ---------------------------------------------------------------- death and hazards
 
+    /// <summary>
+    /// A limp body takes no orders: no jump, roll, punch, shot, pick-up or boarding until it is back on its
+    /// feet. It can still die.
+    /// </summary>
+    private void LimpFrame()
+    {
+        DeathTest();
+        if (IsDead) return;
+        HorizontalX = 0f;
+        VerticalY = 0f;
+        VelocityMultiplier = 0f;
+        IsMoving = false;
+        IsAiming = false;
+        IsRunning = false;
+        ToPickupWeapon = false;
+        FootPlacementStep();
+    }
+
     /// <summary>Death test: the kill switch or the real health at zero.</summary>
     private void DeathTest()
     {
+        if (IsDead) return;
         bool killSwitch = Health <= 0f;
-        bool healthGone = _damageable != null && _damageable.health.GetVal() <= 0f && !IsDead;
+        bool healthGone = _damageable != null && _damageable.health.GetVal() <= 0f;
         if (!killSwitch && !healthGone) return;
+        // The kill switch takes the real health with it, once.
+        if (_damageable != null && _damageable.health.GetVal() > 0f) _damageable.ApplyDamage(new DamageInfo(FatalDamage));
+        Health = 0f;
         anim?.SetTrigger("die");
         if (SlowmotionWhenDie && IsAlive(MyPivotCamera)) MyPivotCamera.DoSlowMotion(DeathSlowMotionScale, DeathSlowMotionLength);
         if (RagdollWhenDie && RagdollPresent)
@@ -261,13 +289,22 @@ public sealed partial class ThirdPersonController : GameComponent
             advancedRagdollController.TimeToGetUp = LimpTimeToGetUp;
         }
         IsDead = true;
+        DropGunWithTheBody();
+    }
+
+    /// <summary>The gun in the hands goes down with the body: it stays in the right hand as the body falls.</summary>
+    private void DropGunWithTheBody()
+    {
+        var gun = WeaponInUse;
+        if (!IsAlive(gun)) return;
+        var hand = anim?.GetBoneTransform(HumanBone.RightHand);
+        if (hand != null && IsAlive(hand.SceneObject)) gun.Transform.SetParent(hand, worldPositionStays: true);
+        else gun.SceneObject.SetActive(false);
     }
 
     private void DeadFrame()
     {
         Health = 0f;
-        _damageable?.ApplyDamage(new DamageInfo(FatalDamage));
-
         CanMove = false;
         IsArmed = false;
         IsRolling = false;
@@ -309,6 +346,7 @@ public sealed partial class ThirdPersonController : GameComponent
 
     private void HazardTouched(SceneObject other)
     {
+        if (IsDead) return;
         if (other.CompareTag(DeadZoneTag))
         {
             Health = 0f;
@@ -321,6 +359,8 @@ public sealed partial class ThirdPersonController : GameComponent
             Log.Message("Ragdolled");
         }
     }
+
+    bool IJumpingCharacter.IsJumping => IsJumping;
 
     // ---------------------------------------------------------------- lookups
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using CitySandbox.Game.Core;
-using CitySandbox.Game.Player;
 using CitySandbox.Game.Vehicles.Models;
 
 namespace CitySandbox.Game.Vehicles;
@@ -19,7 +17,8 @@ public sealed partial class Vehicle : GameComponent
     public const float GroundProbeLength = 5f;
     public const string LoopTag = "Loop";
 
-    public ThirdPersonController? pl;
+    /// <summary>The driver this vehicle can hurt and hand its camera to.</summary>
+    public IVehicleDriver? pl;
     public float _horizontal;
     public float _vertical;
     public bool _break;
@@ -82,7 +81,7 @@ public sealed partial class Vehicle : GameComponent
 
     public override void OnBegin()
     {
-        pl = SceneObject.FindFirstOfType<ThirdPersonController>();
+        pl = IVehicleDriver.Find();
         if (IsAlive(MeshColliderCorrect)) MeshColliderCorrect.Transform.SetParent(null, true);
         rb = GetComponent<Rigidbody>();
         if (!CheckSetup()) return;
@@ -186,17 +185,12 @@ public sealed partial class Vehicle : GameComponent
 
     /// <summary>
     /// The player controller calls this every frame: true while the player sits in this vehicle, false while
-    /// on foot with it in range. Hands the vehicle's camera set-up to the camera rig while driven.
+    /// on foot with it in range. Hands the vehicle's camera set-up to the driver's camera while driven.
     /// </summary>
     public void SetVehicleOn(bool setOn)
     {
         IsOn = setOn;
-        if (setOn && cameraData != null && PlayerReferenceManager.instance?.GetCameraController() is { } rig)
-        {
-            rig.Y_adjustDriving = cameraData.cameraHeight;
-            if (TypeOfVehicle == VehicleType.Motorcycle) rig.DistanceMotocycleDriving = cameraData.cameraDistance;
-            else rig.DistanceCarDriving = cameraData.cameraDistance;
-        }
+        if (setOn && cameraData != null && Driver() is { } driver) driver.UseVehicleCamera(cameraData, TypeOfVehicle);
         if (TypeOfVehicle == VehicleType.Airplane && GetComponent<IAirplaneController>() is GameComponent airplane)
         {
             // Off and on again at once: its deactivation and activation hooks run, it stays enabled.
@@ -223,8 +217,13 @@ public sealed partial class Vehicle : GameComponent
         if (!IsOn || !KillPlayerWhenHitsTooHard || rb == null) return;
         float forward = MathF.Max(_forwardSpeedBeforeStep, Transform.InverseTransformDirection(rb.Velocity).Z);
         if (!(forward > VelocityToKillPLayer)) return;
-        // A player spawned after this vehicle began is found here.
-        if (!IsAlive(pl)) pl = SceneObject.FindFirstOfType<ThirdPersonController>();
-        if (IsAlive(pl)) pl.Health = 0f;
+        Driver()?.KillInCrash();
+    }
+
+    /// <summary>The driver found at begin, or (spawned after this vehicle began) the scene's driver now.</summary>
+    private IVehicleDriver? Driver()
+    {
+        if (!IVehicleDriver.IsLive(pl)) pl = IVehicleDriver.Find();
+        return pl;
     }
 }

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Damage;
-using CitySandbox.Game.Player;
 
 namespace CitySandbox.Game.Vehicles;
 
@@ -14,9 +13,8 @@ public static class VehicleStateReport
 
     public static JsonNode? Build()
     {
-        var pl = SceneObject.FindFirstOfType<ThirdPersonController>();
-        if (!EngineObject.IsAlive(pl) || !pl.IsDriving || !EngineObject.IsAlive(pl.VehicleInArea)) return null;
-        var v = pl.VehicleInArea;
+        var v = IVehicleDriver.Find()?.DrivenVehicle;
+        if (!EngineObject.IsAlive(v)) return null;
         var health = v.GetComponent<Damageable>();
         var o = new JsonObject
         {

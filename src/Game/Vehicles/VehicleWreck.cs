@@ -1,4 +1,3 @@
-using CitySandbox.Game.Player;
 using CitySandbox.Game.Vehicles.Boarding;
 
 namespace CitySandbox.Game.Vehicles;
@@ -22,8 +21,8 @@ public sealed class VehicleWreck : GameComponent
         if (v._vehicleColorChanger != null)
             foreach (var changer in v._vehicleColorChanger)
                 if (IsAlive(changer)) changer.UpdateColor(burntColour);
-        var driver = SceneObject.FindFirstOfType<ThirdPersonController>();
-        if (IsAlive(driver) && driver.IsDriving && driver.VehicleInArea == v)
+        var driver = IVehicleDriver.Find();
+        if (driver != null && driver.DrivenVehicle == v)
         {
             driver.Transform.Position = VehicleBoarding.ExitPosition(v, driver.Transform.Position, driver.Transform.Right);
             driver.Transform.Rotation = VehicleBoarding.ExitRotation(driver.Transform.EulerAngles.Y);

@@ -67,6 +67,9 @@ public sealed class GameRuntime : IDisposable
         ResetStatics();
         var rt = new GameRuntime(frameTime, headless);
         s_current = rt;
+        // A fixed frame time means a run that must repeat: background completions land on frames the
+        // simulation decides, not whenever the worker thread happens to finish.
+        MainThread.Lockstep = frameTime != null;
         rt.Physics = PhysicsBootstrap.Create?.Invoke();
         return rt;
     }

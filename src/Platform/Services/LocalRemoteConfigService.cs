@@ -58,13 +58,14 @@ public sealed class LocalRemoteConfigService : LocalService, IRemoteConfigServic
         var timeout = Timeout > TimeSpan.Zero ? Timeout : DefaultTimeout;
         int maxBytes = MaxBytes > 0 ? MaxBytes : DefaultMaxBytes;
         var token = RetiredToken;
+        var slot = BeginWork();
         Task.Run(() => ConfigSourceReader.ReadAsync(source, timeout, maxBytes, token), token)
             .ContinueWith(t =>
             {
                 var outcome = t.IsCompletedSuccessfully
                     ? t.Result
                     : ConfigReadOutcome.Fail(t.Exception?.GetBaseException().Message ?? "cancelled");
-                Deliver(() => completion(Complete(source, outcome)));
+                Deliver(slot, () => completion(Complete(source, outcome)));
             }, TaskScheduler.Default);
     }
 
@@ -76,7 +77,7 @@ public sealed class LocalRemoteConfigService : LocalService, IRemoteConfigServic
         {
             _pending = values;
             _fetchedThisRun = true;
-            WriteCache(source, values);
+            WriteCache(values);
             return new RemoteConfigFetchResult(RemoteConfigFetchStatus.Success, null);
         }
 
@@ -147,29 +148,51 @@ public sealed class LocalRemoteConfigService : LocalService, IRemoteConfigServic
 
     // ---------------------------------------------------------------- cache (main thread)
 
-    private static void WriteCache(string? source, Dictionary<string, string> values)
+    /// <summary>
+    /// Kept as a JSON value in the settings: a value that is a JSON object or list is stored as one (not
+    /// as escaped text), and where it came from is not kept (a path of this machine has no place there).
+    /// </summary>
+    private static void WriteCache(Dictionary<string, string> values)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             w.WriteString("fetchedAt", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            w.WriteString("source", source ?? "");
             w.WriteStartObject("values");
-            foreach (var (k, v) in values) w.WriteString(k, v);
+            foreach (var (k, v) in values)
+            {
+                w.WritePropertyName(k);
+                if (AsJsonStructure(v) is { } json) json.WriteTo(w);
+                else w.WriteStringValue(v);
+            }
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        SettingsStore.Current.SetString(CacheKey, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        using var doc = JsonDocument.Parse(buffer.ToArray());
+        SettingsStore.Current.SetJson(CacheKey, doc.RootElement);
+    }
+
+    private static JsonElement? AsJsonStructure(string text)
+    {
+        string t = text.TrimStart();
+        if (t.Length == 0 || t[0] is not ('{' or '[')) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException) { return null; }
     }
 
     private static (Dictionary<string, string> Values, string When)? ReadCache()
     {
-        string text = SettingsStore.Current.GetString(CacheKey);
-        if (text.Length == 0) return null;
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            // Older games kept the record as escaped text; it is read the same way.
+            using var doc = SettingsStore.Current.GetJson(CacheKey)
+                ?? (SettingsStore.Current.GetString(CacheKey) is { Length: > 0 } text ? JsonDocument.Parse(text) : null);
+            if (doc == null) return null;
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object)
                 throw new FormatException("not a cache record");

@@ -82,6 +82,18 @@ public abstract class LocalService : IRetirable
         });
     }
 
+    /// <summary>Main thread, when background work starts: the slot its completion is delivered through.</summary>
+    protected static PendingCompletion BeginWork() => MainThread.Begin();
+
+    /// <summary>Any thread: hands the completion of work begun with <see cref="BeginWork"/> to the main thread.</summary>
+    protected void Deliver(PendingCompletion slot, Action completion)
+    {
+        slot.Complete(() =>
+        {
+            if (!IsRetired) completion();
+        });
+    }
+
     public virtual void Retire()
     {
         if (IsRetired) return;

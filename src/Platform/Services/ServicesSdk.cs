@@ -56,6 +56,7 @@ public sealed class LocalServicesSdk : LocalService, IServicesSdk
         ArgumentNullException.ThrowIfNull(completion);
         var simulated = SimulatedDependencyFailure;
         string? folder = ServicePaths.DataFolder;
+        var slot = BeginWork();
         Task.Run(() =>
         {
             if (simulated != null) return new DependencyCheckResult(DependencyStatus.Unavailable, simulated);
@@ -73,7 +74,7 @@ public sealed class LocalServicesSdk : LocalService, IServicesSdk
             var result = t.IsCompletedSuccessfully
                 ? t.Result
                 : new DependencyCheckResult(DependencyStatus.Unavailable, t.Exception?.GetBaseException() ?? new OperationCanceledException());
-            Deliver(() => completion(result));
+            Deliver(slot, () => completion(result));
         }, TaskScheduler.Default);
     }
 }

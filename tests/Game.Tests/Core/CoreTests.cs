@@ -161,6 +161,48 @@ public sealed class CustomCoroutineTests : EngineTest
         Assert.Equal(["x"], o.Calls);
     }
 
+    /// <summary>Re-arms itself from inside its own call: cancel, then wait again under its own key.</summary>
+    private sealed class Rearming : GameComponent
+    {
+        public int Runs;
+        public BoundCall Call => BoundCall.Of(Tick);
+
+        public void Tick()
+        {
+            Runs++;
+            CustomCoroutine.CancelWait(this, Call);
+            CustomCoroutine.Wait(this, Call, 0.2f);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CallThatRearmsItself_KeepsItsKey_SoCancelStopsIt_AndASecondWaitIsRefused(bool cancelAfterRearm)
+    {
+        var o = new SceneObject("rearming").AddComponent<Rearming>();
+        CustomCoroutine.Wait(o, o.Call, 0.1f);
+        Runtime.Advance(0.15f);
+        Assert.Equal(1, o.Runs);
+        Assert.True(CustomCoroutine.Pending!.ContainsKey(CustomCoroutine.KeyOf(o, o.Call)));
+        if (cancelAfterRearm)
+        {
+            CustomCoroutine.CancelWait(o, o.Call);
+            Runtime.Advance(0.5f);
+            Assert.Equal(1, o.Runs);
+        }
+        else
+        {
+            CustomCoroutine.Wait(o, o.Call, 0.05f);
+            Assert.True(Logged("already calling"));
+            // The re-armed call runs once, after its own delay.
+            Runtime.Advance(0.1f);
+            Assert.Equal(1, o.Runs);
+            Runtime.Advance(0.1f);
+            Assert.Equal(2, o.Runs);
+        }
+    }
+
     [Fact]
     public void DelayIsScaledTime()
     {

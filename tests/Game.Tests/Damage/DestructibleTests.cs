@@ -114,6 +114,24 @@ public sealed class DestructibleTests : EngineTest
         Assert.True(crate.IsFractured || !EngineObject.IsAlive(crate));
         Assert.True(GameTime.TimeScale < 0.5f, $"time scale {GameTime.TimeScale}");
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void JumpingPlayerOption_SlowsTimeOnlyWhileThePlayerIsInAJump(bool jumping, bool slowed)
+    {
+        Ground();
+        new SceneObject("Rig").AddComponent<CamPivotController>();
+        var player = PlayerFactory.CreatePlayer(new Vector3(10f, 0f, 0f));
+        var crate = Crate(new Vector3(0f, 0.01f, 3f));
+        crate.DoSlowmotionWhenPlayerIsJumping = true;
+        Runtime.RunFrames(1);
+        player.IsJumping = jumping;
+        Ram(new Vector3(0f, 0.6f, 0f), 8f);
+        Runtime.Advance(0.6f);
+        Assert.True(crate.IsFractured || !EngineObject.IsAlive(crate));
+        Assert.Equal(slowed, GameTime.TimeScale < 0.5f);
+    }
 }
 
 public sealed class DestructibleContentTests : EngineTest

@@ -8,12 +8,12 @@ public sealed class CameraRigMathTests
     private const float Step = 0.02f;
 
     [Theory]
-    [InlineData(false, 1f, 2f, 1f / 60, 100f / 60, 200f / 60)]
-    [InlineData(true, 1f, 2f, 1f / 60, 50f / 60, 100f / 60)]
-    [InlineData(false, float.NaN, float.PositiveInfinity, 1f / 60, 0f, 0f)]
-    public void ScaleInput_AimingHalvesAndBadInputIsZero(bool aiming, float v, float h, float dt, float expX, float expY)
+    [InlineData(false, 1f, 2f, 100f / 60, 200f / 60)]
+    [InlineData(true, 1f, 2f, 50f / 60, 100f / 60)]
+    [InlineData(false, float.NaN, float.PositiveInfinity, 0f, 0f)]
+    public void ScaleInput_AimingHalvesAndBadInputIsZero(bool aiming, float v, float h, float expX, float expY)
     {
-        var (x, y) = CameraRigMath.ScaleInput(v, h, aiming, dt);
+        var (x, y) = CameraRigMath.ScaleInput(v, h, aiming);
         Assert.Equal(expX, x, 4);
         Assert.Equal(expY, y, 4);
     }

@@ -1,21 +1,34 @@
 using System.Numerics;
 using CitySandbox.Game.Player;
+using CitySandbox.Game.Content.Vehicles;
 using CitySandbox.Game.Player.CameraRig;
 using CitySandbox.Game.Vehicles;
 using static CitySandbox.Game.Tests.Player.PlayerTestWorld;
+using static CitySandbox.Game.Tests.Vehicles.VehicleTestWorld;
 
 namespace CitySandbox.Game.Tests.Player;
 
 public sealed class PlayerVehicleTests : EngineTest
 {
+    /// <summary>
+    /// The smallest drivable vehicle: a floating body, one wheel well clear of the ground and a seat (a vehicle
+    /// missing any of them is inert and offers no seat).
+    /// </summary>
     private static Vehicle Car(Vector3 at, VehicleType type = VehicleType.Car)
     {
         var car = new SceneObject("Car", at, Quaternion.Identity) { Layer = Layers.Vehicle };
+        car.AddComponent<Rigidbody>().UseGravity = false;
+        var wheel = new SceneObject("Wheel");
+        wheel.Transform.SetParent(car.Transform, false);
+        var physicsWheel = wheel.AddComponent<PhysicsWheel>();
+        physicsWheel.Radius = 0.1f;
+        physicsWheel.SuspensionDistance = 0.05f;
         var seat = new SceneObject("Seat");
         seat.Transform.SetParent(car.Transform, false);
         seat.Transform.LocalPosition = new Vector3(-0.4f, 0.3f, 0f);
         var vehicle = car.AddComponent<Vehicle>();
         vehicle.TypeOfVehicle = type;
+        vehicle.WheelColliders = [physicsWheel];
         vehicle.PlayerLocation = seat.Transform;
         vehicle.LeftHandPositionIK = seat.Transform;
         vehicle.RightHandPositionIK = seat.Transform;
@@ -36,6 +49,68 @@ public sealed class PlayerVehicleTests : EngineTest
         return p;
     }
 
+    /// <summary>Puts the player somewhere and lets the physics world step, so the volume hooks fire as in play.</summary>
+    private void PlaceAndStep(ThirdPersonController p, Vector3 at)
+    {
+        p.Transform.Position = at;
+        p.rb!.Velocity = Vector3.Zero;
+        Runtime.Advance(0.3f);
+    }
+
+    [Fact]
+    public void EntryVolume_OfTheSaloon_OffersTheSeat_DrivesIt_AndForgetsItOnceWalkedOut()
+    {
+        Floor();
+        var car = Spawn(VehicleTemplates.Saloon, Vector3.Zero);
+        var p = PlayerFactory.CreatePlayer(new Vector3(8f, 0f, 0f));
+        CameraRigFactory.Create(new Vector3(8f, 1.6f, -3f), 0f, p);
+        Runtime.Advance(0.5f);
+        Assert.Null(p.VehicleInArea);
+
+        PlaceAndStep(p, new Vector3(2f, 0.05f, 0f)); // beside the driver's door, inside the entry volume
+        Assert.Same(car, p.VehicleInArea);
+        Assert.True(p.ToEnterVehicle);
+
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.True(p.IsSeated);
+        Assert.True(car.IsOn);
+        Assert.False(p.ToEnterVehicle);
+
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.False(p.IsDriving);
+        Assert.False(car.IsOn);
+        PlaceAndStep(p, new Vector3(8f, 0.05f, 0f));
+        Assert.Null(p.VehicleInArea);
+        Assert.False(p.ToEnterVehicle);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.False(p.IsDriving);
+        Assert.Equal(0, Runtime.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData("seat")]
+    [InlineData("wheels")]
+    public void EntryVolume_OfABrokenVehicle_OffersNoSeat_AndNeverSwitchesItOn(string broken)
+    {
+        Floor();
+        var car = Spawn(VehicleTemplates.Saloon, Vector3.Zero);
+        if (broken == "seat") car.PlayerLocation = null;
+        else car.WheelColliders = [];
+        var p = PlayerFactory.CreatePlayer(new Vector3(8f, 0f, 0f));
+        CameraRigFactory.Create(new Vector3(8f, 1.6f, -3f), 0f, p);
+        Runtime.Advance(0.5f);
+        Assert.True(car.IsInert);
+
+        PlaceAndStep(p, new Vector3(2f, 0.05f, 0f));
+        Assert.Null(p.VehicleInArea);
+        Assert.False(p.ToEnterVehicle);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Runtime.RunFrames(2);
+        Assert.False(p.IsDriving);
+        Assert.False(car.IsOn);
+        Assert.False(p.GetComponent<CapsuleCollider>()!.IsTrigger);
+    }
+
     [Fact]
     public void EnterAndLeave_CarAtRest_SeatsThenStepsOutToTheLeft()
     {
@@ -53,6 +128,39 @@ public sealed class PlayerVehicleTests : EngineTest
         Assert.False(p.GetComponent<CapsuleCollider>()!.IsTrigger);
         Assert.True(p.rb!.UseGravity);
         Assert.Equal(-1, p.WeaponID);
+    }
+
+    [Fact]
+    public void Roll_PressedWhileDriving_IsNotKeptForWhenThePlayerGetsOut()
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var p = Seated(car);
+        Press(Runtime, InputButton.RollButton);
+        Runtime.Advance(0.5f);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.False(p.IsDriving);
+        bool rolled = false;
+        for (int i = 0; i < 60; i++)
+        {
+            Runtime.RunFrames(1);
+            rolled |= p.IsRolling || p.anim!.GetCurrentStateName() == "Roll";
+        }
+        Assert.False(rolled);
+        Assert.True(p.InverseKinematics);
+    }
+
+    [Fact]
+    public void FootPlacement_AfterGettingOut_PlacesTheBodyAgain()
+    {
+        var car = Car(new Vector3(0, 0.5f, 0));
+        var p = Seated(car);
+        var feet = p.GetComponent<FootPlacementIK>()!;
+        Assert.True(feet.BlockBodyPositioning);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Runtime.Advance(1f);
+        Assert.True(p.IsGrounded);
+        Assert.False(feet.BlockBodyPositioning);
+        Assert.True(feet.EnableDynamicBodyPlacing);
     }
 
     [Fact]
@@ -104,8 +212,7 @@ public sealed class PlayerVehicleTests : EngineTest
     public void Leave_FasterThanTheLimit_ThrowsAndHurtsOnlyGoingForward(float speed, bool thrown)
     {
         var car = Car(new Vector3(0, 0.5f, 0));
-        var body = car.SceneObject.AddComponent<Rigidbody>();
-        body.UseGravity = false;
+        var body = car.SceneObject.GetComponent<Rigidbody>()!;
         var p = Seated(car);
         p.RagdollActivateVelocity = 5f;
         p.EnableRagdollIfTooFast = true;
@@ -122,8 +229,7 @@ public sealed class PlayerVehicleTests : EngineTest
     public void Thrown_BodySlidesOnWithTheCarsSpeed_ThenStops_AndCannotWalkWhileLimp()
     {
         var car = Car(new Vector3(0, 0.5f, 0));
-        var body = car.SceneObject.AddComponent<Rigidbody>();
-        body.UseGravity = false;
+        var body = car.SceneObject.GetComponent<Rigidbody>()!;
         var p = Seated(car);
         p.RagdollActivateVelocity = 5f;
         p.EnableRagdollIfTooFast = true;
@@ -144,9 +250,8 @@ public sealed class PlayerVehicleTests : EngineTest
     {
         var plane = Car(new Vector3(0, 0.5f, 0), VehicleType.Airplane);
         plane.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
-        var body = plane.SceneObject.AddComponent<Rigidbody>();
+        var body = plane.SceneObject.GetComponent<Rigidbody>()!;
         body.Mass = 1000f;
-        body.UseGravity = false;
         Seated(plane);
         Assert.True(Logged("Jerk airplane now"));
         Assert.Equal(1f, body.Velocity.Z, 1);

@@ -133,6 +133,20 @@ public sealed class LocomotionTests : EngineTest
     }
 
     [Fact]
+    public void Roll_BackOnItsFeet_TheBodyIsPlacedAgain()
+    {
+        var p = SpawnPlayer();
+        var feet = p.GetComponent<FootPlacementIK>()!;
+        Runtime.Advance(0.3f);
+        Press(Runtime, InputButton.RollButton);
+        Runtime.Advance(0.3f);
+        Assert.True(feet.BlockBodyPositioning);
+        Runtime.Advance(1.5f);
+        Assert.False(p.IsRolling);
+        Assert.False(feet.BlockBodyPositioning);
+    }
+
+    [Fact]
     public void Roll_InTheAir_DoesNothing()
     {
         var p = SpawnPlayer();
@@ -213,6 +227,75 @@ public sealed class DeathAndHazardTests : EngineTest
         Runtime.RunFrames(1);
         Assert.Equal(900f, ragdoll.TimeToGetUp);
         Assert.Equal(ProceduralRagdoll.RagdollState.Ragdolled, ragdoll.State);
+    }
+
+    [Fact]
+    public void Limp_NoJumpRollPunchOrPickup_UntilBackOnItsFeet()
+    {
+        var p = SpawnPlayer();
+        var zone = new SceneObject("Trampoline", new Vector3(0, 0.5f, 0), Quaternion.Identity) { Tag = "RagdollZone" };
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 2, 4);
+        box.IsTrigger = true;
+        Runtime.Advance(0.3f);
+        Assert.True(p.IsLimp);
+        float y0 = p.Transform.Position.Y, top = y0;
+        foreach (var b in new[] { InputButton.JumpButton, InputButton.RollButton, InputButton.ShotButton })
+        {
+            Press(Runtime, b);
+            for (int i = 0; i < 30; i++)
+            {
+                Runtime.RunFrames(1);
+                top = MathF.Max(top, p.Transform.Position.Y);
+            }
+        }
+        Assert.False(p.IsJumping);
+        Assert.False(p.IsRolling);
+        Assert.False(p.IsAttacking);
+        Assert.True(top - y0 < 0.05f, $"rose {top - y0} m while limp");
+    }
+
+    [Fact]
+    public void Dead_IsHitOnce_NotEveryFrame()
+    {
+        var p = SpawnPlayer();
+        var zone = new SceneObject("Water", new Vector3(0, 0.5f, 0), Quaternion.Identity) { Tag = "DeadZone" };
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 2, 4);
+        box.IsTrigger = true;
+        Runtime.Advance(3f);
+        Assert.True(p.IsDead);
+        Assert.Equal(1, Lines.Count(l => l.Text.Contains("damage is 1000", StringComparison.Ordinal)));
+        Assert.Equal(0f, p._damageable!.health.GetVal());
+    }
+
+    [Fact]
+    public void KillSwitch_TakesTheRealHealthOnce()
+    {
+        var p = SpawnPlayer();
+        Runtime.Advance(0.2f);
+        p.Health = 0f;
+        Runtime.Advance(2f);
+        Assert.True(p.IsDead);
+        Assert.Equal(0f, p._damageable!.health.GetVal());
+        Assert.Equal(1, Lines.Count(l => l.Text.Contains("damage is 1000", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Death_Armed_TheGunGoesDownWithTheBody()
+    {
+        var p = SpawnPlayer();
+        var rifle = Arm(Runtime, p, 1);
+        Runtime.Advance(0.5f);
+        Assert.True(rifle.Transform.Position.Y > 1f);
+        p.Health = 0f;
+        Runtime.Advance(0.5f);
+        GameTime.TimeScale = 1f;
+        Runtime.Advance(3f);
+        var hand = p.anim!.GetBoneTransform(HumanBone.RightHand)!;
+        Assert.True(p.IsDead);
+        Assert.True(rifle.Transform.Position.Y < 0.6f, $"the gun hangs at {rifle.Transform.Position} over the body");
+        Assert.True(Vector3.Distance(rifle.Transform.Position, hand.Position) < 0.4f);
     }
 
     [Fact]
@@ -360,6 +443,9 @@ public sealed class FeetAndHandsTests : EngineTest
         Assert.False(feet.EnableDynamicBodyPlacing);
         Assert.False(feet.SmoothIKTransition);
         Runtime.Advance(2f);
+        // Landed: the body is placed again.
+        Assert.False(feet.BlockBodyPositioning);
+        Assert.True(feet.EnableDynamicBodyPlacing);
         Hold(Runtime, InputButton.CrouchButton, true);
         Runtime.RunFrames(2);
         Assert.True(feet.SmoothIKTransition);
@@ -381,6 +467,36 @@ public sealed class FeetAndHandsTests : EngineTest
         Assert.Equal(rifle.IK_Position_LeftHand!.Position.X, p.IKPositionLeftHand!.Position.X, 3);
         // The weapon points where the camera looks.
         Assert.True(Vector3.Dot(p.PivotWeapons!.Transform.Forward, cam.Transform.Forward) > 0.99f);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void RootMotion_Unarmed_MovesAtTheClipsOwnPace(float stick)
+    {
+        var p = SpawnPlayer();
+        p.RootMotion = true;
+        var recorder = p.SceneObject.AddComponent<RootMotionRecorder>();
+        Runtime.Advance(0.3f);
+        Axis(Runtime, InputAxis.MoveVertical, stick);
+        Runtime.Advance(2f);
+        var start = p.Transform.Position;
+        recorder.Reset();
+        Runtime.Advance(1f);
+        var moved = p.Transform.Position - start;
+        float clip = new Vector2(recorder.Sum.X, recorder.Sum.Z).Length();
+        float body = new Vector2(moved.X, moved.Z).Length();
+        Assert.True(clip > 0.5f, $"the clip moved only {clip} m");
+        // The body covers what the clip covers (ground friction takes a little).
+        Assert.InRange(body, clip * 0.85f, clip * 1.1f);
+    }
+
+    /// <summary>Adds up the animation's root motion of every evaluation, as the controller receives it.</summary>
+    private sealed class RootMotionRecorder : GameComponent
+    {
+        public Vector3 Sum;
+        public void Reset() => Sum = Vector3.Zero;
+        public override void OnRootMotion() => Sum += GetComponent<AnimationController>()!.DeltaPosition;
     }
 
     [Fact]

@@ -185,6 +185,49 @@ public sealed class FiringTests : EngineTest
         Assert.Equal(1000f - shots * 14f, target.health.GetVal(), 1);
     }
 
+    /// <summary>The player with the game's camera rig (and no other camera), armed with the pistol, settled.</summary>
+    private (ThirdPersonController p, CamPivotController rig, Weapon pistol) ArmedWithRig()
+    {
+        Ground();
+        var p = PlayerFactory.CreatePlayer(Vector3.Zero);
+        var rig = CitySandbox.Game.Player.CameraRig.CameraRigFactory.Create(new Vector3(0, 1.6f, 0), 0f, p);
+        var pistol = Arm(Runtime, p, 0);
+        pistol.LossOfAccuracyPerShot = 0f;
+        Runtime.Advance(1.5f);
+        return (p, rig, pistol);
+    }
+
+    [Fact]
+    public void Shot_TargetCloserThanHalfTheCameraDistance_IsHit()
+    {
+        var (p, rig, pistol) = ArmedWithRig();
+        var cam = rig.mCamera!.Transform;
+        // A thin plate on the crosshair's line, just in front of the character's shoulder.
+        var onLine = cam.Position + cam.Forward * (p.Transform.Position.Z + 0.3f - cam.Position.Z);
+        var target = new SceneObject("Close Target", onLine, Quaternion.Identity);
+        target.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.1f);
+        var health = target.AddComponent<Damageable>();
+        health.health = new Stats(100f);
+        Runtime.RunFrames(2);
+        Assert.True(Vector3.Distance(cam.Position, onLine) < 1.5f, $"target {Vector3.Distance(cam.Position, onLine)} m from the camera");
+        Press(Runtime, InputButton.ShotButton);
+        Assert.Equal(80f, health.health.GetVal(), 1);
+    }
+
+    [Fact]
+    public void Shot_ThroughTheShootersOwnBody_HitsWhatIsBehindIt_NeverThePlayer()
+    {
+        var (p, rig, pistol) = ArmedWithRig();
+        // The camera straight behind the character, and a mask that would take the player's own layer.
+        rig.X_adjust = 0f;
+        pistol.CrosshairHitMask = LayerMask.Of(Layers.Default, Layers.Player);
+        var target = Target(new Vector3(0, 1.6f, 4f));
+        Runtime.Advance(0.5f);
+        Press(Runtime, InputButton.ShotButton);
+        Assert.Equal(80f, target.health.GetVal(), 1);
+        Assert.Equal(100f, p._damageable!.health.GetVal());
+    }
+
     [Fact]
     public void Shot_Miss_StillSpendsBulletAndSpreads()
     {

@@ -17,6 +17,7 @@ public sealed class VehicleComponentTests : EngineTest
     {
         var registry = new SceneObject("Registry").AddComponent<PlayerReferenceManager>();
         registry.camera = new SceneObject("Rig").AddComponent<CamPivotController>();
+        registry.SetPlayer(PlayerFactory.CreatePlayer(new Vector3(20f, 0f, 0f)).SceneObject); // the driver hands it over
         var v = new SceneObject("Vehicle").AddComponent<Vehicle>();
         v.TypeOfVehicle = type;
         v.cameraData = new CameraData(1.9f, type == VehicleType.Car ? 7.5f : 4f);

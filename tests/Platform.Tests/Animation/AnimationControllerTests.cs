@@ -292,19 +292,4 @@ public sealed class AnimationControllerTests : EngineTest
         Assert.Equal("A", anim.GetCurrentStateName());
         Assert.False(anim.IsInTransition());
     }
-
-    [Fact]
-    public void SteadyStateEvaluation_AllocatesNothing()
-    {
-        var (_, anim, _) = Character(HumanoidControllers.BuildPlayer());
-        anim.SetFloat(HumanoidControllers.Velocity, 0.8f);
-        anim.SetFloat(HumanoidControllers.BodyRotation, 0.3f);
-        anim.SetLayerWeight(1, 0.5f);
-        anim.EventFired.Connect(_ => { });
-        // A typo repeated every frame is reported once and then costs nothing.
-        for (int i = 0; i < 200; i++) { anim.SetFloat("velocty", 1f); anim.Evaluate(1f / 60); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) { anim.SetFloat("velocty", 1f); anim.Evaluate(1f / 60); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }

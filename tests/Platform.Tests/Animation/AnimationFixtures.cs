@@ -20,6 +20,16 @@ internal static class AnimationFixtures
         return a;
     }
 
+    /// <summary>"Locomotion" (arm down) and "StandUp" (arm raised, 2 s) that returns to it near its end, as a getting-up body needs.</summary>
+    public static AnimationControllerAsset WithStandUp()
+    {
+        var a = new AnimationControllerAsset("GetUp");
+        var loco = a.BaseLayer.AddState("Locomotion", ArmAt("idle", 0f));
+        var up = a.BaseLayer.AddState("StandUp", ArmAt("standup", 45f, 2f, loop: false));
+        up.AddTransition(loco).After(0.95f).Fade(0.2f);
+        return a;
+    }
+
     public static (SceneObject obj, AnimationController anim, HumanoidRig rig) Character(AnimationControllerAsset? asset, Vector3 at = default, float yaw = 0f)
     {
         var r = HumanoidRig.BuildCharacter("Person", at, MathUtil.Euler(0, yaw, 0), asset);

@@ -2,62 +2,6 @@ using System.Numerics;
 
 namespace CitySandbox.Platform.Tests.Core;
 
-public sealed class SettingsStoreTests : EngineTest, IDisposable
-{
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cs-settings-" + Guid.NewGuid().ToString("N"));
-    private string FilePath => Path.Combine(_dir, "settings.json");
-
-    [Fact]
-    public void FileStore_RoundTripsEveryKind_ThroughAFreshInstance()
-    {
-        var s = new FileSettingsStore(FilePath);
-        s.SetInt("screenresolutionWid", 2400);
-        s.SetFloat("volume", 0.25f);
-        s.SetString("KEY_VEHICLEDATA_garage", "{\"a\":1}");
-        var again = new FileSettingsStore(FilePath);
-        Assert.Equal(2400, again.GetInt("screenresolutionWid"));
-        Assert.Equal(0.25f, again.GetFloat("volume"));
-        Assert.Equal("{\"a\":1}", again.GetString("KEY_VEHICLEDATA_garage"));
-        Assert.False(File.Exists(FilePath + ".tmp"));
-    }
-
-    [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"k\": {\"type\": \"int\", \"value\": \"seven\"}}")]
-    [InlineData("{\"k\": {\"type\": \"blob\", \"value\": 1}}")]
-    public void FileStore_CorruptFile_IsMovedAsideWithAWarning_AndStartsEmpty(string content)
-    {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(FilePath, content);
-        var s = new FileSettingsStore(FilePath);
-        Assert.Empty(s.Keys);
-        Assert.Contains(Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("moved aside"));
-        var aside = Directory.GetFiles(_dir, "settings.json.corrupt-*");
-        Assert.Single(aside);
-        Assert.Equal(content, File.ReadAllText(aside[0]));
-        s.SetInt("x", 1);
-        Assert.Equal(1, new FileSettingsStore(FilePath).GetInt("x"));
-    }
-
-    [Fact]
-    public void Store_RefusesNonFiniteFloatsAndEmptyKeys_KeepingWhatWasStored()
-    {
-        var s = new MemorySettingsStore();
-        s.SetFloat("f", 1.5f);
-        s.SetFloat("f", float.NaN);
-        s.SetInt("", 3);
-        Assert.Equal(1.5f, s.GetFloat("f"));
-        Assert.False(s.HasKey(""));
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
-}
-
 public sealed class ContentLoaderTests : EngineTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cs-content-" + Guid.NewGuid().ToString("N"));

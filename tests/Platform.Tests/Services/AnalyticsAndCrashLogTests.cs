@@ -70,7 +70,8 @@ public sealed class AnalyticsAndCrashLogTests : ServicesTestBase
         var sdk = (LocalServicesSdk)PlatformServices.Sdk;
         DependencyCheckResult? result = null;
         sdk.CheckAndFixDependencies(r => result = r);
-        WaitForPost();
+        Thread.Sleep(50);
+        Runtime.RunFrames(MainThread.SettleFrames - 1);
         Assert.Null(result);
         Runtime.RunFrames(1);
         Assert.True(result!.Value.Succeeded);

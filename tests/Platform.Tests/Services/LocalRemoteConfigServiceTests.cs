@@ -35,15 +35,17 @@ public sealed class LocalRemoteConfigServiceTests : ServicesTestBase
     }
 
     [Fact]
-    public void Fetch_CompletesAtTheStartOfALaterFrame_BeforeGameHooks()
+    public void Fetch_CompletesOnTheFrameTheSimulationDecides_BeforeGameHooks()
     {
         Service.Source = WriteSource("{\"AdConfig\": {}}");
         var probe = new SceneObject("probe").AddComponent<FrameProbe>();
         Runtime.RunFrames(1);
         probe.Order.Clear();
         Service.FetchAsync(_ => probe.Order.Add("fetched"));
-        WaitForPost();
-        Assert.Empty(probe.Order); // done on the worker, but not delivered yet
+        Thread.Sleep(50); // the worker is long done: the frame of delivery must not depend on it
+        Runtime.RunFrames(MainThread.SettleFrames - 1);
+        Assert.DoesNotContain("fetched", probe.Order);
+        probe.Order.Clear();
         Runtime.RunFrames(1);
         Assert.Equal(["fetched", "frame"], probe.Order);
     }
@@ -140,6 +142,34 @@ public sealed class LocalRemoteConfigServiceTests : ServicesTestBase
         Activate();
         Assert.Equal("{\"FrequencyMenu\":2}", Service.GetValue("AdConfig").StringValue);
         Assert.Contains("using the values last fetched on", Assert.Single(Warnings).Text);
+    }
+
+    [Fact]
+    public void Cache_IsKeptInTheSettingsFileAsJsonValues_WithoutAPathOfThisMachine()
+    {
+        string file = Path.Combine(TempDir, "settings.json");
+        SettingsStore.Current = new FileSettingsStore(file);
+        Fetch(WriteSource("{\"AdConfig\": {\"FrequencyMenu\": 2}, \"Text\": \"plain\"}"));
+
+        string saved = File.ReadAllText(file);
+        Assert.DoesNotContain(TempDir, saved);
+        using var doc = System.Text.Json.JsonDocument.Parse(saved);
+        var entry = doc.RootElement.GetProperty(LocalRemoteConfigService.CacheKey);
+        Assert.Equal("json", entry.GetProperty("type").GetString());
+        var values = entry.GetProperty("value").GetProperty("values");
+        Assert.Equal(2, values.GetProperty("AdConfig").GetProperty("FrequencyMenu").GetInt32());
+        Assert.Equal("plain", values.GetProperty("Text").GetString());
+    }
+
+    [Fact]
+    public void Cache_OfAnOlderGame_KeptAsEscapedText_IsStillRead()
+    {
+        SettingsStore.Current.SetString(LocalRemoteConfigService.CacheKey,
+            "{\"fetchedAt\":\"2026-01-02T03:04:05Z\",\"source\":\"/some/checkout/remote-config.json\",\"values\":{\"AdConfig\":\"{\\\"FrequencyMenu\\\":5}\"}}");
+        var result = Fetch(Path.Combine(TempDir, "gone.json"));
+        Assert.Equal(RemoteConfigFetchStatus.Cached, result.Status);
+        Activate();
+        Assert.Equal("{\"FrequencyMenu\":5}", Service.GetValue("AdConfig").StringValue);
     }
 
     [Fact]

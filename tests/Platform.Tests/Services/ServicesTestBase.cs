@@ -19,17 +19,6 @@ public abstract class ServicesTestBase : EngineTest
         }
     }
 
-    /// <summary>Blocks until the worker has posted its completion, without running a frame.</summary>
-    protected static void WaitForPost(double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (MainThread.PendingCount == 0)
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("nothing was posted");
-            Thread.Sleep(2);
-        }
-    }
-
     protected static List<LogLine> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).ToList();
 
     protected static HouseAdPresenter Presenter => (HouseAdPresenter)PlatformServices.AdPresenter;

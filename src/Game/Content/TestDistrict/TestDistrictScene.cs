@@ -64,7 +64,7 @@ public static class TestDistrictScene
 
     // ---------------------------------------------------------------- light
 
-    private static void SetUpLight()
+    internal static void SetUpLight()
     {
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.LookRotation(RenderSettings.DefaultSunDirection);
@@ -404,7 +404,7 @@ public static class TestDistrictScene
 
     // ---------------------------------------------------------------- the yard
 
-    private static void BuildYard(Transform parent)
+    internal static void BuildYard(Transform parent)
     {
         var y = K.Group("Test Yard", parent).Transform;
         // A warmer, darker floor inside the pavement ring keeps the big plaza from glaring.
@@ -579,7 +579,7 @@ public static class TestDistrictScene
 
     // ---------------------------------------------------------------- player, guns and camera
 
-    private static void BuildPlayerAndCamera()
+    internal static void BuildPlayerAndCamera()
     {
         var spawn = new Vector3(PlayerSpawn.X, KerbHeight + 0.02f, PlayerSpawn.Y);
         var player = PlayerFactory.CreatePlayer(spawn, 0f);

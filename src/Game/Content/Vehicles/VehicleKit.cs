@@ -1,4 +1,5 @@
 using System.Numerics;
+using CitySandbox.Game.Vehicles.Boarding;
 
 namespace CitySandbox.Game.Content.Vehicles;
 
@@ -80,7 +81,7 @@ internal static class VehicleKit
     public static SceneObject EntryVolume(Transform parent, Vector3 center, Vector3 size)
     {
         var o = Child("Entry", parent, Vector3.Zero, Layers.IgnoreRaycast);
-        o.Tag = "VehicleArea";
+        o.Tag = VehicleBoarding.VehicleAreaTag;
         Box(o, center, size, trigger: true);
         return o;
     }

@@ -47,23 +47,35 @@ public static class CameraRigMath
     /// <summary>Yaw is kept in [0, 360) so that endless turning never loses float precision.</summary>
     public const float FullTurn = 360f;
 
+    /// <summary>
+    /// The frame the look scales were tuned at. The rotate axes already hold this frame's motion (mouse
+    /// pixels, or stick deflection times the frame's share of a second), so the view turns by the same angle
+    /// per pixel and per second of stick at any frame rate.
+    /// </summary>
+    public const float ReferenceFrameTime = 1f / 60f;
+
     /// <summary>Scaled input of this frame: (xmouse from the vertical axis, ymouse from the horizontal axis).</summary>
-    public static (float xmouse, float ymouse) ScaleInput(float rotateVertical, float rotateHorizontal, bool aiming, float dt)
+    public static (float xmouse, float ymouse) ScaleInput(float rotateVertical, float rotateHorizontal, bool aiming)
     {
-        float s = aiming ? AimingInputScale : NormalInputScale;
-        return (Finite(rotateVertical) * s * dt, Finite(rotateHorizontal) * s * dt);
+        float s = (aiming ? AimingInputScale : NormalInputScale) * ReferenceFrameTime;
+        return (Finite(rotateVertical) * s, Finite(rotateHorizontal) * s);
     }
 
     /// <summary>
     /// Turns the look by this frame's scaled input: pushing up lowers the pitch target (looks up) within the
-    /// limits, the pitch follows at <see cref="PitchFollowRate"/> per physics step length, and yaw is free.
+    /// limits, the pitch follows at <see cref="PitchFollowRate"/> per physics step length (a share per
+    /// reference frame, compounded over the frame's length, so the catch-up takes the same time at any frame
+    /// rate), and yaw is free.
     /// </summary>
     public static void ApplyLook(ref CameraLook look, float xmouse, float ymouse, float rotationSpeed,
-        float minRotation, float maxRotation, float fixedDt)
+        float minRotation, float maxRotation, float fixedDt, float frameDt = ReferenceFrameTime)
     {
         float lo = MathF.Min(minRotation, maxRotation), hi = MathF.Max(minRotation, maxRotation);
         look.RotXTarget = MathUtil.Clamp(look.RotXTarget - xmouse * rotationSpeed, lo, hi);
-        look.RotX += (look.RotXTarget - look.RotX) * MathUtil.Clamp01(PitchFollowRate * fixedDt);
+        float share = MathUtil.Clamp01(PitchFollowRate * fixedDt);
+        float frames = float.IsFinite(frameDt) && frameDt > 0f ? frameDt / ReferenceFrameTime : 0f;
+        float follow = share >= 1f ? 1f : 1f - MathF.Pow(1f - share, frames);
+        look.RotX += (look.RotXTarget - look.RotX) * follow;
         look.RotY = WrapYaw(look.RotY + ymouse * rotationSpeed);
     }
 

@@ -12,7 +12,9 @@ public sealed class Weapon : GameComponent
     private const float PitchMin = 0.9f;
     private const float PitchMax = 1.1f;
     private const float SpreadShare = 0.5f;
-    private const float RayStartShare = 0.5f;
+    /// <summary>How far past a hit on the shooter's own body the ray carries on.</summary>
+    private const float PassThroughStep = 0.01f;
+    private const int MaxPassThroughs = 4;
 
     public LayerMask CrosshairHitMask;
     public WeaponAimRotationCenter? WeaponAimPositions;
@@ -96,9 +98,9 @@ public sealed class Weapon : GameComponent
         var camPos = IsAlive(MyCamera?.SceneObject) ? MyCamera!.Position : Transform.Position;
         var camRot = IsAlive(MyCamera?.SceneObject) ? MyCamera!.Rotation : Transform.Rotation;
         var camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
-        float distance = IsAlive(MyPivotCamera) ? MyPivotCamera.Distance : 0f;
-        // The ray starts between the camera and the character, so nothing behind the character is hit.
-        var origin = camPos + camFwd * (distance * RayStartShare);
+        // The ray starts at the camera, so a target right at the muzzle is hit too; the shooter's own body is
+        // passed through (see Cast).
+        var origin = camPos;
         var muzzle = IsAlive(Shoot_Position?.SceneObject) ? Shoot_Position! : Transform;
 
         if (FireMode == WeaponFireMode.Shotgun)
@@ -210,11 +212,34 @@ public sealed class Weapon : GameComponent
     /// <summary>The holder transform this weapon sits in, when the rig has it.</summary>
     private Transform? Holder => IsAlive(WeaponAimPositions) ? WeaponAimPositions.GetHolder(WeaponPositionID) : null;
 
+    /// <summary>The first thing on the shot's line that is not the shooter (or this gun) itself.</summary>
     private bool Cast(Vector3 origin, Vector3 direction, out RaycastHit hit)
     {
+        hit = default;
         var dir = MathUtil.SafeNormalize(direction);
-        if (dir == Vector3.Zero) { hit = default; return false; }
-        return WorldPhysics.Raycast(origin, dir, out hit, WeaponRules.ShotRange, CrosshairHitMask);
+        if (dir == Vector3.Zero) return false;
+        var shooter = GetComponentInParent<ThirdPersonController>(true);
+        var shooterRoot = IsAlive(shooter) ? shooter.SceneObject : SceneObject;
+        var from = origin;
+        float left = WeaponRules.ShotRange;
+        for (int i = 0; i <= MaxPassThroughs; i++)
+        {
+            if (!WorldPhysics.Raycast(from, dir, out hit, left, CrosshairHitMask)) return false;
+            if (!IsPartOf(hit.Collider?.SceneObject, shooterRoot)) return true;
+            float step = hit.Distance + PassThroughStep;
+            from += dir * step;
+            left -= step;
+            if (left <= 0f) break;
+        }
+        hit = default;
+        return false;
+    }
+
+    private static bool IsPartOf(SceneObject? o, SceneObject root)
+    {
+        for (var t = o?.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, root)) return true;
+        return false;
     }
 
     private void SpawnBullet(Vector3 position, Quaternion rotation, Vector3 finalPoint, Vector3 normal)

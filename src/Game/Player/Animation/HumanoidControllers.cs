@@ -1,4 +1,4 @@
-namespace CitySandbox.Platform.Animation;
+namespace CitySandbox.Game.Player.Animation;
 
 /// <summary>The state machines of the people: the player's and the pedestrians'.</summary>
 public static class HumanoidControllers

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform.UI;
+namespace CitySandbox.Game.Hud;
 
 /// <summary>
 /// The standard on-screen controls of the touch layout, built in code: a look area over the right half, and

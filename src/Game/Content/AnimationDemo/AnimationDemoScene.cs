@@ -1,6 +1,7 @@
 using System.Numerics;
+using CitySandbox.Game.Player.Animation;
 
-namespace CitySandbox.Platform.Animation.Demo;
+namespace CitySandbox.Game.Content.AnimationDemo;
 
 /// <summary>
 /// Three people on a patch of ground in front of a camera, each going through the clips in a row on the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CitySandbox.Platform.Animation;
+namespace CitySandbox.Game.Player.Weapons;
 
 /// <summary>
 /// The weapon pivot's list of holder transforms (where and how each kind of weapon is held) and the local

@@ -1,8 +1,9 @@
 using System.Numerics;
-using H = CitySandbox.Platform.Animation.HumanoidControllers;
-using static CitySandbox.Platform.Tests.Animation.AnimationFixtures;
+using CitySandbox.Game.Player.Animation;
+using H = CitySandbox.Game.Player.Animation.HumanoidControllers;
+using static CitySandbox.Game.Tests.Player.Animation.HumanoidFixtures;
 
-namespace CitySandbox.Platform.Tests.Animation;
+namespace CitySandbox.Game.Tests.Player.Animation;
 
 public sealed class HumanoidControllersTests : EngineTest
 {
@@ -209,5 +210,20 @@ public sealed class HumanoidControllersTests : EngineTest
         Runtime.Advance(2.2f);
         Assert.Equal("Idle", anim.GetCurrentStateName());
         Assert.DoesNotContain(Lines, l => l.Level != LogLevel.Message);
+    }
+
+    [Fact]
+    public void SteadyStateEvaluation_AllocatesNothing()
+    {
+        var (_, anim, _) = Character(H.BuildPlayer());
+        anim.SetFloat(H.Velocity, 0.8f);
+        anim.SetFloat(H.BodyRotation, 0.3f);
+        anim.SetLayerWeight(1, 0.5f);
+        anim.EventFired.Connect(_ => { });
+        // A typo repeated every frame is reported once and then costs nothing.
+        for (int i = 0; i < 200; i++) { anim.SetFloat("velocty", 1f); anim.Evaluate(1f / 60); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) { anim.SetFloat("velocty", 1f); anim.Evaluate(1f / 60); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using B = CitySandbox.Platform.Animation.HumanBone;
 
-namespace CitySandbox.Platform.Animation;
+namespace CitySandbox.Game.Player.Animation;
 
 /// <summary>
 /// The people's clips, keyframed in code for the procedural rig (see <see cref="ClipBuilder"/> for the

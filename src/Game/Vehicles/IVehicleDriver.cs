@@ -1,0 +1,32 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace CitySandbox.Game.Vehicles;
+
+/// <summary>
+/// The driver as a vehicle sees it; the player controller implements it. Vehicles reach their driver only
+/// through this, so the character may use the vehicles' types and rules while no vehicle knows the character.
+/// </summary>
+public interface IVehicleDriver
+{
+    /// <summary>The driver's body.</summary>
+    Transform Transform { get; }
+
+    /// <summary>The vehicle the driver sits in; null on foot (or when that vehicle is gone).</summary>
+    Vehicle? DrivenVehicle { get; }
+
+    /// <summary>A crash too hard to survive.</summary>
+    void KillInCrash();
+
+    /// <summary>While driven, the vehicle hands its camera set-up to whatever films the driver.</summary>
+    void UseVehicleCamera(CameraData camera, VehicleType type);
+
+    /// <summary>A driver whose component has been destroyed counts as none.</summary>
+    static bool IsLive([NotNullWhen(true)] IVehicleDriver? driver) => driver is EngineObject e && EngineObject.IsAlive(e);
+
+    /// <summary>The scene's driver, or null when there is none.</summary>
+    static IVehicleDriver? Find()
+    {
+        var driver = SceneObject.FindFirstOfType<IVehicleDriver>();
+        return IsLive(driver) ? driver : null;
+    }
+}

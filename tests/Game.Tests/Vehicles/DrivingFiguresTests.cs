@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using CitySandbox.Game.Content.Vehicles;
+using Xunit.Abstractions;
+
+namespace CitySandbox.Game.Tests.Vehicles;
+
+/// <summary>The handling figures of each vehicle type, measured end to end with a seated driver.</summary>
+public sealed class DrivingFiguresTests(ITestOutputHelper output)
+{
+    private static T Scenario<T>(Func<DrivingRig, T> body)
+    {
+        _ = typeof(CitySandbox.Game.Core.GameBootstrap).Assembly;
+        var rt = GameRuntime.StartHeadless(1f / 60);
+        try { return body(new DrivingRig(rt)); }
+        finally { rt.Dispose(); }
+    }
+
+    private static string F(float v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData("Saloon")]
+    [InlineData("Sports")]
+    [InlineData("Motorcycle")]
+    public void Figures(string name)
+    {
+        var sb = new StringBuilder();
+        var release = Scenario(r => { DrivingRig.Flat(); r.Spawn(name, Vector3.Zero); r.Run(1f); r.Board(); return r.ThrottleThenRelease(17.5f); });
+        sb.Append($"{name}: release {F(release.atRelease)} -> {F(release.after)} m/s after 3 s; ");
+        var stop = Scenario(r => { DrivingRig.Flat(); r.Spawn(name, Vector3.Zero); r.Run(1f); r.Board(); return r.BrakeToStop(25f); });
+        sb.Append($"stop from {F(stop.from)}: {F(stop.distance)} m, creep braked {F(stop.creep)} m/10 s; ");
+        foreach (var (label, yaw, braked) in new[] { ("parked up", 0f, false), ("parked down", 180f, false), ("braked up", 0f, true) })
+        {
+            float creep = Scenario(r =>
+            {
+                DrivingRig.Slope();
+                r.Spawn(name, DrivingRig.OnSlope(30f), yaw, yaw == 0f ? -DrivingRig.SlopeDegrees : DrivingRig.SlopeDegrees);
+                if (braked) r.Board();
+                return r.HoldOnSlope(braked);
+            });
+            sb.Append($"20deg {label} {F(creep)} m; ");
+        }
+        foreach (float steer in new[] { 0.25f, 0.5f, 1f })
+        {
+            var turn = Scenario(r => { DrivingRig.Flat(); r.Spawn(name, Vector3.Zero); r.Run(1f); r.Board(); return r.SteadyTurn(steer); });
+            sb.Append($"steer {steer}: top {F(turn.topSpeed)} slip {F(turn.maxSlip)} turned {F(turn.turned)} end {F(turn.endSpeed)}; ");
+        }
+        foreach (float speed in new[] { 20f, 31f, 45f })
+        {
+            bool died = Scenario(r =>
+            {
+                DrivingRig.Flat();
+                DrivingRig.Wall(Vector3.Zero);
+                r.Spawn(name, new Vector3(0f, 0f, -40f));
+                r.Run(1f);
+                r.Board();
+                return r.Launch(speed, 3f);
+            });
+            sb.Append($"wall {speed}: {(died ? "killed" : "unhurt")}; ");
+        }
+        output.WriteLine(sb.ToString());
+        if (Environment.GetEnvironmentVariable("DRIVING_FIGURES") is { Length: > 0 } path) File.AppendAllText(path, sb + "\n");
+    }
+}
