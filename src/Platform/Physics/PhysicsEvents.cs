@@ -46,9 +46,8 @@ internal sealed partial class PhysicsWorld
             var (v, vs) = _volumeItems[i];
             if (!InPlay(v) || !v.IsTrigger) continue;
             var vb = v.body!;
-            var vPos = vb.Body.Position;
-            var vOri = vb.Body.Orientation;
-            vs.CalculateBoundingBox(vOri, vPos, out var box);
+            var (boxMin, boxMax) = _volumeGrid.Box(i); // posed as the body is now: the grid was just built
+            var box = new JBoundingBox(boxMin.J(), boxMax.J());
             // Solid colliders, from the library's tree.
             _proxies.Clear();
             var sink = new ProxySink(_proxies);
@@ -61,7 +60,7 @@ internal sealed partial class PhysicsWorld
             }
             _proxies.Clear();
             // Other volumes, from the volume grid.
-            _volumeGrid.Overlap(box.Min.V(), box.Max.V(), _volumeScratch);
+            _volumeGrid.Overlap(boxMin, boxMax, _volumeScratch);
             _volumeScratch.Sort();
             for (int k = 0; k < _volumeScratch.Count; k++)
             {

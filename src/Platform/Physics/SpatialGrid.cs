@@ -29,6 +29,9 @@ internal sealed class SpatialGrid
 
     public int Count => _count;
 
+    /// <summary>The world box an item was added with.</summary>
+    public (Vector3 min, Vector3 max) Box(int item) => (_min[item], _max[item]);
+
     public void Clear()
     {
         _count = 0;
