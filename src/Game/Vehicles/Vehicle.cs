@@ -66,6 +66,7 @@ public sealed partial class Vehicle : GameComponent
     public CameraData? cameraData;
     public AudioClip? vechileAudioClip;
     public VehicleColorChanger[]? _vehicleColorChanger;
+    public Platform.Navigation.NavigationObstacle? navMeshObstacle;
 
     // Scratch for the wheel logic, sized once at begin.
     private WheelCommand[] _commands = [];
@@ -99,6 +100,7 @@ public sealed partial class Vehicle : GameComponent
         if (GenerateOnStart) GenerateMeshColliderCorrection();
         _commands = new WheelCommand[WheelColliders.Length];
         MeasureWheelBase();
+        SetObstacleActive(true);
     }
 
     /// <summary>A broken set-up is reported once, naming the vehicle, and leaves the vehicle inert rather than faulting later.</summary>
@@ -116,9 +118,19 @@ public sealed partial class Vehicle : GameComponent
         return false;
     }
 
+    /// <summary>The car's footprint is carved out of the walkable area while it moves, not only when it stands.</summary>
+    private void SetObstacleActive(bool on)
+    {
+        navMeshObstacle ??= GetComponent<Platform.Navigation.NavigationObstacle>();
+        if (navMeshObstacle == null) return;
+        navMeshObstacle.CarveOnlyStationary = false;
+        navMeshObstacle.Enabled = on;
+    }
+
     public override void OnActivated()
     {
         SetCorrectionActive(true);
+        if (HasBegun) SetObstacleActive(true);
         // Detached again once driving resumes (the first detach happens at begin).
         if (HasBegun && !_inert && PivotAttachedHere) MotorcycleBodyPivot!.SetParent(null, true);
     }
@@ -126,6 +138,7 @@ public sealed partial class Vehicle : GameComponent
     public override void OnDeactivated()
     {
         SetCorrectionActive(false);
+        SetObstacleActive(false);
         // Nothing moves the free body pivot while the vehicle is off (traffic AI, a hidden vehicle): it rides
         // along as a child meanwhile instead of being left behind.
         if (!IsDestroyed && PivotIsFree && IsAlive(SceneObject) && !SceneObject.IsDestroyed) MotorcycleBodyPivot!.SetParent(Transform, true);

@@ -14,7 +14,7 @@ public sealed class DrivingFiguresTests(ITestOutputHelper output)
 {
     private static T Scenario<T>(Func<DrivingRig, T> body)
     {
-        _ = typeof(CitySandbox.Game.Core.GameBootstrap).Assembly;
+        _ = typeof(CitySandbox.Game.Session.GameBootstrap).Assembly;
         var rt = GameRuntime.StartHeadless(1f / 60);
         try { return body(new DrivingRig(rt)); }
         finally { rt.Dispose(); }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Content.Vehicles;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Vehicles.Boarding;

@@ -57,7 +57,6 @@ public static class DrivingRange
         Place(VehicleTemplates.Saloon, SaloonStart, "Range Saloon");
         Place(VehicleTemplates.SportsCar, SportsStart, "Range Sports Car");
         Place(VehicleTemplates.Motorcycle, MotorcycleStart, "Range Motorcycle");
-        Game.Vehicles.VehicleStateReport.Register();
         TestDistrict.TestDistrictScene.BuildPlayerAndCamera();
         Menus.PauseMenuUi.Build();
         yield return 1f;
