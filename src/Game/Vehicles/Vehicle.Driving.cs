@@ -10,6 +10,7 @@ public sealed partial class Vehicle
 
     // Front to rear axle (metres), measured from the wheel mounts at begin: the steering lock shrinks with speed by it.
     private float _wheelBase;
+    private bool _parkedApplied;
 
     private void MeasureWheelBase()
     {
@@ -92,6 +93,8 @@ public sealed partial class Vehicle
             w.SteerAngle = _commands[i].Steer;
             w.MotorTorque = _commands[i].Motor;
         }
+        // The parked brakes are on the wheels from here on, so a sleeping parked vehicle can skip this.
+        _parkedApplied = !IsOn;
         if (hasSteeringWheel && IsOn)
         {
             var e = SteeringWheel!.Transform.LocalEulerAngles;

@@ -86,6 +86,9 @@ public sealed partial class Vehicle : GameComponent
     /// </summary>
     private bool LeftLying => TypeOfVehicle == VehicleType.Motorcycle && !IsOn;
 
+    /// <summary>A parked vehicle whose body sleeps: it costs nothing until something wakes it.</summary>
+    private bool ParkedAsleep => !IsOn && rb != null && rb.IsSleeping && _parkedApplied;
+
     private bool HasWheelLogic => TypeOfVehicle is VehicleType.Car or VehicleType.Motorcycle;
 
     public override void OnBegin()
@@ -168,13 +171,15 @@ public sealed partial class Vehicle : GameComponent
         ProbeGround(dt);
         Overturned();
         InputController();
-        UpdateWheelsMeshes();
+        if (!ParkedAsleep) UpdateWheelsMeshes();
         if (TypeOfVehicle == VehicleType.Motorcycle) FollowBodyPivot();
     }
 
     public override void OnPhysicsStep()
     {
         if (_inert || TypeOfVehicle == VehicleType.Airplane) return;
+        // Nobody at the controls and the body asleep: brakes, steering and pose are what they were.
+        if (ParkedAsleep) return;
         UpdateMeshColliderCorrection();
         JudgeImpact();
         switch (TypeOfVehicle)

@@ -22,6 +22,10 @@ public static class DrivingRange
     public static readonly Vector3 SportsStart = new(-1000f, 0f, 0f);
     public static readonly Vector3 MotorcycleStart = new(-2000f, 0f, 0f);
 
+    private const float GridStep = 50f;
+    private static readonly Vector2 GridMin = new(-2300f, -100f);
+    private static readonly Vector2 GridMax = new(900f, 2500f);
+
     private static readonly Color PadColour = new(0.3f, 0.31f, 0.33f);
     private static readonly Color LineColour = new(0.92f, 0.9f, 0.84f);
     private static readonly Color HillColour = new(0.55f, 0.5f, 0.42f);
@@ -39,15 +43,11 @@ public static class DrivingRange
         K.Shape(pad, PrimitiveShape.Box, new Vector3(5000f, 1f, 5000f), PadColour).IsStatic = true;
         yield return 0.3f;
 
-        foreach (var start in new[] { SaloonStart, SportsStart, MotorcycleStart })
-        {
-            // A painted lane line every 10 m shows speed and drift.
-            for (int i = 0; i < 25; i++)
-            {
-                var dash = K.Child("Lane Mark", root, start + new Vector3(0f, 0.005f, 5f + i * 10f), Layers.Terrain);
-                K.Shape(dash, PrimitiveShape.Box, new Vector3(0.2f, 0.01f, 4f), LineColour).IsStatic = true;
-            }
-        }
+        // Painted grid lines every 50 m show speed, heading and drift at a glance.
+        for (float x = GridMin.X; x <= GridMax.X; x += GridStep)
+            Mark(root, new Vector3(x, 0.005f, (GridMin.Y + GridMax.Y) * 0.5f), new Vector3(0.3f, 0.01f, GridMax.Y - GridMin.Y));
+        for (float z = GridMin.Y; z <= GridMax.Y; z += GridStep)
+            Mark(root, new Vector3((GridMin.X + GridMax.X) * 0.5f, 0.005f, z), new Vector3(GridMax.X - GridMin.X, 0.01f, 0.3f));
         Hill(root);
         var wall = K.Child("Crash Wall", root, new Vector3(WallX, 2f, 1500f), Layers.Walls);
         K.Box(wall, Vector3.Zero, new Vector3(2f, 4f, 2200f));
@@ -78,6 +78,12 @@ public static class DrivingRange
             MathUtil.Euler(HillDegrees, 0f, 0f), new Vector3(width, thickness, HillSlopeLength));
     }
 
+    private static void Mark(Transform root, Vector3 at, Vector3 size)
+    {
+        var o = K.Child("Grid Line", root, at, Layers.Terrain);
+        K.Shape(o, PrimitiveShape.Box, size, LineColour).IsStatic = true;
+    }
+
     private static void Slab(Transform root, string name, Vector3 at, Quaternion rotation, Vector3 size)
     {
         var o = K.Child(name, root, at, Layers.Terrain);
@@ -85,6 +91,12 @@ public static class DrivingRange
         o.Transform.LocalRotation = rotation;
         K.Box(o, Vector3.Zero, size);
         K.Shape(o, PrimitiveShape.Box, size, HillColour).IsStatic = true;
+        // Cross stripes every 5 m make the climb and any creep on it readable.
+        for (float z = -size.Z * 0.5f + 2.5f; z < size.Z * 0.5f; z += 5f)
+        {
+            var stripe = K.Child("Hill Stripe", o.Transform, new Vector3(0f, size.Y * 0.5f + 0.005f, z), Layers.Terrain);
+            K.Shape(stripe, PrimitiveShape.Box, new Vector3(size.X, 0.01f, 0.4f), LineColour).IsStatic = true;
+        }
     }
 
     private static void Place(Template template, Vector3 at, string name)
