@@ -70,9 +70,9 @@ public sealed partial class Vehicle : GameComponent
 
     // Scratch for the wheel logic, sized once at begin.
     private WheelCommand[] _commands = [];
-    // Recent forward speed for the crash rule, let down no faster than the hardest braking: a wall stops a
-    // car below it within a step or two, and swept collision may stop it short without any contact at all.
-    private float _impactSpeed;
+    // The last steps' velocity and heading for the crash rule: swept collision may stop a car short of a
+    // wall without any contact at all, so a hit is judged by the speed it takes off.
+    private ImpactModel _impact;
     private bool _inert;
     private string? _inertReason;
 
@@ -194,25 +194,9 @@ public sealed partial class Vehicle : GameComponent
                 break;
         }
         // After the speed cap, which is not a crash.
-        if (rb != null) _impactSpeed = ImpactModel.TrackSpeed(_impactSpeed, ForwardSpeed, GameTime.DeltaTime);
+        if (rb != null) _impact.Remember(rb.Velocity, Transform.Forward);
     }
 
-    /// <summary>
-    /// Speed along the vehicle's heading on the ground plane: a wall or a body takes it off, while a landing
-    /// (nose down onto flat ground) only takes off the fall. A vehicle standing on its nose or tail has no
-    /// heading there and uses its own forward axis.
-    /// </summary>
-    private float ForwardSpeed
-    {
-        get
-        {
-            if (rb == null) return 0f;
-            var f = Transform.Forward;
-            var flat = new Vector3(f.X, 0f, f.Z);
-            float len = flat.Length();
-            return len > ImpactModel.MinHeading ? Vector3.Dot(rb.Velocity, flat / len) : Vector3.Dot(rb.Velocity, f);
-        }
-    }
 
     private void ProbeGround(float dt)
     {
@@ -272,7 +256,7 @@ public sealed partial class Vehicle : GameComponent
     private void JudgeImpact()
     {
         if (!IsOn || !KillPlayerWhenHitsTooHard || rb == null) return;
-        if (!ImpactModel.IsHardCrash(_impactSpeed, ForwardSpeed, VelocityToKillPLayer, CrashSpeedDrop)) return;
+        if (!_impact.IsHardCrash(rb.Velocity, VelocityToKillPLayer, CrashSpeedDrop)) return;
         Driver()?.KillInCrash();
     }
 
