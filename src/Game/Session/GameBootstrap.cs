@@ -1,6 +1,8 @@
 using CitySandbox.Game.Content;
+using CitySandbox.Game.Player;
+using CitySandbox.Game.Services;
 
-namespace CitySandbox.Game.Core;
+namespace CitySandbox.Game.Session;
 
 public sealed record GameBootstrapOptions
 {
@@ -18,6 +20,7 @@ public static class GameBootstrap
     public static void Configure(GameBootstrapOptions options)
     {
         Options = options;
+        RemoteConfigSources.CommandLine = options.ConfigUrl;
         SceneManager.SetBuildList(GameScenes.BuildList());
         StateSections.Register();
         if (GameRuntime.Current is { } rt)
@@ -28,7 +31,7 @@ public static class GameBootstrap
                 { IsDriving: true } => BindingContext.Driving,
                 _ => BindingContext.OnFoot,
             };
-            rt.AddSystem(new Services.AdPause(), FramePhase.FrameStart);
+            rt.AddSystem(new AdPause(), FramePhase.FrameStart);
         }
     }
 

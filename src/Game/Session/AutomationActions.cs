@@ -1,15 +1,28 @@
 using System.Numerics;
 using CitySandbox.Game.Player;
 
-namespace CitySandbox.Game.Core;
+namespace CitySandbox.Game.Session;
 
 /// <summary>What the input script's teleport and look commands do to the player and the camera rig.</summary>
 public static class AutomationActions
 {
+    /// <summary>Puts the player at <paramref name="position"/> facing <paramref name="yaw"/>; a driving player is moved with the vehicle.</summary>
     public static void Teleport(Vector3 position, float yaw)
     {
         var player = PlayerReferenceManager.instance?.GetPlayer() ?? SceneObject.FindWithTag("Player");
         if (player == null) { Log.Warning("teleport: there is no player in this scene"); return; }
+        var pc = player.GetComponent<ThirdPersonController>();
+        if (pc != null && pc.IsDriving && EngineObject.IsAlive(pc.VehicleInArea))
+        {
+            var vt = pc.VehicleInArea.Transform;
+            vt.SetPositionAndRotation(position, float.IsFinite(yaw) ? MathUtil.Euler(0f, yaw, 0f) : vt.Rotation);
+            if (pc.VehicleInArea.GetComponent<Rigidbody>() is { } vrb)
+            {
+                vrb.Velocity = Vector3.Zero;
+                vrb.AngularVelocity = Vector3.Zero;
+            }
+            return;
+        }
         var rotation = float.IsFinite(yaw) ? MathUtil.Euler(0f, yaw, 0f) : player.Transform.Rotation;
         player.Transform.SetPositionAndRotation(position, rotation);
         if (player.GetComponent<Rigidbody>() is { } rb)

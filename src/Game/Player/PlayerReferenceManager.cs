@@ -1,8 +1,6 @@
-using CitySandbox.Game.Pedestrians;
-using CitySandbox.Game.Player;
-using CitySandbox.Game.Traffic;
+using CitySandbox.Game.Waypoints;
 
-namespace CitySandbox.Game.Core;
+namespace CitySandbox.Game.Player;
 
 /// <summary>Where the game scene publishes its player, camera rig and city registries.</summary>
 public sealed class PlayerReferenceManager : GameComponent
@@ -14,7 +12,7 @@ public sealed class PlayerReferenceManager : GameComponent
     public WaypointCollection? npcWaypoint;
     public WaypointCollection? vehicleWaypoint;
     public CamPivotController? camera;
-    public NpcSpawner? npcSpawner;
+    public INpcSpawner? npcSpawner;
 
     [RuntimeReset]
     internal static void Reset() => instance = null;

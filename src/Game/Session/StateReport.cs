@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace CitySandbox.Game.Core;
+namespace CitySandbox.Game.Session;
 
 /// <summary>
 /// The state report of the automation contract: frame, time, scene, and one section per subsystem that

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
 
-namespace CitySandbox.Game.Core;
+namespace CitySandbox.Game.Session;
 
 /// <summary>The state report's sections for the subsystems the game has.</summary>
 public static class StateSections
@@ -10,7 +10,8 @@ public static class StateSections
     public static void Register()
     {
         StateReport.AddSection("player", Player);
-        Vehicles.VehicleStateReport.Register();
+        VehicleStateReport.Register();
+        TrafficStateReport.Register();
     }
 
     private static JsonNode? Player()
@@ -36,6 +37,8 @@ public static class StateSections
             ["IsArmed"] = pc.IsArmed,
             ["IsAiming"] = pc.IsAiming,
             ["IsDriving"] = pc.IsDriving,
+            // Pressing the pick-up button this frame would take the gun the player looks at (the HUD's hint).
+            ["ToPickupWeapon"] = pc.ToPickupWeapon,
             ["WeaponID"] = pc.WeaponID,
             ["magazine"] = weapon != null ? weapon.BulletsAmounts : 0,
             ["reserve"] = weapon != null ? weapon.TotalBullets : 0,

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Damage;
+using CitySandbox.Game.Vehicles;
 
-namespace CitySandbox.Game.Vehicles;
+namespace CitySandbox.Game.Session;
 
 /// <summary>The "vehicle" section of the state report: the vehicle the player drives, or null on foot.</summary>
 public static class VehicleStateReport
