@@ -6,7 +6,7 @@ using CitySandbox.Platform.Physics;
 namespace CitySandbox.Bench.Monkey;
 
 /// <summary>
-/// `quick monkey [--minutes M] [--seed S]`: the game, headless from the splash screen, played by the seeded
+/// `quick monkey [--minutes M] [--seed S] [--write FILE]`: the game, headless from the splash screen, played by the seeded
 /// monkey for M simulated minutes. Prints a line a simulated minute (resident memory, managed heap, live
 /// components, bodies, log counts) and fails on any exception or error line, unbounded counts, or memory
 /// that keeps growing after the first minutes.
@@ -23,6 +23,13 @@ public sealed class MonkeyBench : IQuickBench
     {
         int minutes = Arg(args, "--minutes", 60), seed = Arg(args, "--seed", 1);
         int frames = minutes * FramesPerMinute;
+        int write = Array.IndexOf(args, "--write");
+        if (write >= 0 && write + 1 < args.Length)
+        {
+            // Only the script, for a run of the game itself (in the window, say).
+            File.WriteAllText(args[write + 1], MonkeyScript.Generate(seed, frames));
+            return 0;
+        }
         string dir = Directory.CreateTempSubdirectory("citysandbox-monkey-").FullName;
         string script = Path.Combine(dir, "monkey.txt");
         File.WriteAllText(script, MonkeyScript.Generate(seed, frames));
