@@ -28,6 +28,7 @@ public static class GameScenes
         new SceneDefinition("PhysicsSandbox", PhysicsSandboxScene.Build),
         new SceneDefinition("AnimationDemo", AnimationDemoScene.Build),
         new SceneDefinition("BlockCity", BlockCityScene.Build),
+        new SceneDefinition("DrivingRange", DrivingRange.Build),
     ];
 }
 
