@@ -64,7 +64,7 @@ public sealed class CameraRigTests : EngineTest
         Runtime.RunFrames(1);
         Assert.InRange(_rig.ActualDistance, 2.5f, 2.99f);
         Runtime.Advance(2f);
-        Assert.Equal(1f, _rig.ActualDistance, 2);
+        Assert.Equal(CameraRigFactory.ArmedDistance, _rig.ActualDistance, 2);
         Assert.Equal(CameraView.OnFootArmed, _rig.CurrentView);
     }
 
@@ -184,7 +184,7 @@ public sealed class CameraRigTests : EngineTest
         Assert.Equal(yaw, _rig.rotY);
         var spine = _spine.Position;
         Assert.Equal(spine, _rig.Transform.Position);
-        var expected = spine - _rig.Transform.Forward * _rig.Distance + _rig.Transform.Right;
+        var expected = spine - _rig.Transform.Forward * _rig.Distance + _rig.Transform.Right + Vector3.UnitY * (_rig.Distance * CameraRigMath.DeathHeightShare);
         Assert.Equal(expected, Cam.Position, new Vec3Comparer(0.01f));
         Assert.True(Vector3.Dot(Cam.Forward, Vector3.Normalize(spine - Cam.Position)) > 0.999f);
         Assert.Equal(CameraView.Dead, _rig.CurrentView);
@@ -310,10 +310,11 @@ public sealed class CameraRigTests : EngineTest
         _player.IsDriving = true;
         return (v, car.Transform);
     }
+}
 
-    private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-        public int GetHashCode(Vector3 v) => 0;
-    }
+/// <summary>Vectors equal within a distance.</summary>
+internal sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
 }
