@@ -137,8 +137,8 @@ public sealed class TestDistrictWalkTests : EngineTest
         var player = BuildAndPlace(new Vector2(p.X + dx, p.Y + dz), yaw);
         Runtime.Advance(0.5f);
         Assert.True(player.ToPickupWeapon, $"no pick-up offered at {player.Transform.Position}");
-        CitySandbox.Game.Core.StateSections.Register();
-        Assert.True((bool)CitySandbox.Game.Core.StateReport.Build(Runtime)["player"]!["ToPickupWeapon"]!);
+        CitySandbox.Game.Session.StateSections.Register();
+        Assert.True((bool)CitySandbox.Game.Session.StateReport.Build(Runtime)["player"]!["ToPickupWeapon"]!);
         Runtime.Input.Scripted.SetButton(InputButton.PickupButton, true);
         Runtime.RunFrames(1);
         Runtime.Input.Scripted.SetButton(InputButton.PickupButton, false);
