@@ -33,7 +33,7 @@ public sealed class CameraFramingTests : EngineTest
         player.SelectWeapon((int)gun);
         Runtime.Advance(2f);
         Assert.Equal(CameraView.OnFootArmed, rig.CurrentView);
-        CheckFraming(player, cam, "armed");
+        CheckFramingAtPitches(player, rig, "armed");
 
         PlayerTestWorld.Press(Runtime, InputButton.AmingButton);
         Runtime.Advance(1f);
@@ -45,13 +45,26 @@ public sealed class CameraFramingTests : EngineTest
         }
         else
         {
-            CheckFraming(player, cam, "aiming");
+            CheckFramingAtPitches(player, rig, "aiming");
         }
 
         PlayerTestWorld.Press(Runtime, InputButton.AmingButton);
         Runtime.Advance(1f);
         // Out of the scope the character is drawn again.
         Assert.True(ScreenCoverage.Measure(cam, player.SceneObject).total > 0.01f);
+    }
+
+    /// <summary>Looking up steeply, level and down steeply.</summary>
+    private void CheckFramingAtPitches(ThirdPersonController player, CamPivotController rig, string view)
+    {
+        foreach (float pitch in new[] { -60f, 0f, 60f })
+        {
+            rig.rotxtarget = pitch;
+            Runtime.Advance(0.5f);
+            CheckFraming(player, rig.mCamera!, $"{view} at pitch {pitch}");
+        }
+        rig.rotxtarget = 0f;
+        Runtime.Advance(0.5f);
     }
 
     private static void CheckFraming(ThirdPersonController player, Camera cam, string view)
