@@ -112,6 +112,7 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
     private InputService? _input;
     // The water surface the body died in (minus infinity on land).
     private float _deadWater = float.NegativeInfinity;
+    private Weapon? _gunPutAwayWhileLimp;
     private Collider? _collider;
 
     /// <summary>Whether the character sits in the driver's seat.</summary>
@@ -176,6 +177,7 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
             LimpFrame();
             return;
         }
+        ShowGunPutAwayWhileLimp();
         if (!DisableAllMove)
         {
             InputStep();
@@ -280,6 +282,21 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
         IsRunning = false;
         ToPickupWeapon = false;
         FootPlacementStep();
+        // The gun in the hands is put away while the body flops (the hands let go of it), and comes back
+        // when the character is up again.
+        if (IsAlive(WeaponInUse) && WeaponInUse.SceneObject.ActiveSelf)
+        {
+            WeaponInUse.SceneObject.SetActive(false);
+            _gunPutAwayWhileLimp = WeaponInUse;
+        }
+    }
+
+    private void ShowGunPutAwayWhileLimp()
+    {
+        var gun = _gunPutAwayWhileLimp;
+        if (gun == null) return;
+        _gunPutAwayWhileLimp = null;
+        if (IsAlive(gun) && ReferenceEquals(gun, WeaponInUse)) gun.SceneObject.SetActive(true);
     }
 
     /// <summary>Death test: the kill switch or the real health at zero.</summary>
