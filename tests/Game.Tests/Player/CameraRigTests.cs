@@ -191,6 +191,21 @@ public sealed class CameraRigTests : EngineTest
     }
 
     [Fact]
+    public void Dead_WallBehindTheBody_ViewGoesOverheadWithAClearLine()
+    {
+        Runtime.Advance(1f);
+        var wall = new SceneObject("Wall", _spine.Position + new Vector3(0f, 0f, -1.2f), Quaternion.Identity);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 0.3f);
+        _player.IsDead = true;
+        Runtime.Advance(0.5f);
+        var spine = _spine.Position;
+        Assert.False(WorldPhysics.Linecast(spine, Cam.Position, _rig.CameraCollisionLayer.Value, QueryTriggerInteraction.Ignore));
+        Assert.True(Cam.Position.Y > spine.Y + 2f, $"camera at {Cam.Position}");
+        Assert.True(Vector3.Distance(Cam.Position, spine) > 2f);
+        Assert.True(Vector3.Dot(Cam.Forward, Vector3.Normalize(spine - Cam.Position)) > 0.999f);
+    }
+
+    [Fact]
     public void DoSlowMotion_DeathSlowMotion_RecoversWithinThreePointSixRealSeconds()
     {
         _rig.DoSlowMotion(0.1f, 4f);
