@@ -41,7 +41,7 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         }
 
         var bindings = InputBindings.Load(Path.Combine(UserPaths.Root, "controls.txt"));
-        rt.Input.Desktop = new RaylibInput(bindings, _session.Options.Mobile, autoLock: _session.RealTime);
+        rt.Input.Desktop = new RaylibInput(bindings, _session.Options.Mobile);
         rt.Input.Touch ??= UiSystem.Touch;
         InputScriptPlayer.Ui ??= UiSystem.Automation;
         UiSystem.ScreenSize = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
@@ -63,7 +63,20 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         return (screen, ppm);
     }
 
+    /// <summary>Bytes allocated on the main thread by the render phase since the window opened (the F3 overlay shows the last frame's).</summary>
+    public long RenderAllocatedBytes { get; private set; }
+    private long _lastFrameAllocated;
+
     public void Run(FramePhase phase)
+    {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        RunFrame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        _lastFrameAllocated = bytes;
+        RenderAllocatedBytes += bytes;
+    }
+
+    private void RunFrame()
     {
         HandleWindowKeys();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -110,6 +123,8 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
             _lowRes = tex = Raylib.LoadRenderTexture(rw, rh);
             Raylib.SetTextureFilter(tex.Texture, TextureFilter.Bilinear);
         }
+        // The shadow maps are drawn first: render targets do not nest.
+        _scene.Prepare(rw, rh);
         Raylib.BeginTextureMode(tex);
         _scene.Draw(rw, rh);
         Raylib.EndTextureMode();
@@ -119,8 +134,10 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
-        if (Raylib.IsKeyPressed(KeyboardKey.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
+        // Through the game's input, so scripted key presses reach them too.
+        var input = _session.Runtime.Input;
+        if (input.GetKeyDown(Key.F3)) _showFps = !_showFps;
+        if (input.GetKeyDown(Key.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingUserShot = true;
     }
 
@@ -160,10 +177,14 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
     {
         var s = _scene.Stats;
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k");
+            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k  casters {s.ShadowCasters}  particles {s.Particles}  alloc {_lastFrameAllocated} B{TrafficCounts()}");
         Raylib.DrawRectangle(6, 6, Raylib.MeasureText(text, 16) + 12, 24, new Raylib_cs.Color(0, 0, 0, 150));
         Raylib.DrawText(text, 12, 10, 16, Raylib_cs.Color.White);
     }
+
+    private static string TrafficCounts() => Game.Traffic.VehicleSpawner.Current is { } t
+        ? string.Create(CultureInfo.InvariantCulture, $"  traffic {t.TrafficCount}  police {t.PoliceCount}")
+        : "";
 
     /// <summary>Writes this frame to <paramref name="path"/>; false (after a warning) when it could not.</summary>
     private bool Save(string path)
