@@ -1,5 +1,5 @@
 using System.Globalization;
-using CitySandbox.Game.Core;
+using CitySandbox.Game.Session;
 using CitySandbox.Game.Content;
 
 namespace CitySandbox.Desktop;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using CitySandbox.Game.Core;
+using CitySandbox.Game.Player;
+using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Traffic;
 

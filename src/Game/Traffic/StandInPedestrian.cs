@@ -1,6 +1,7 @@
 using System.Numerics;
-using CitySandbox.Game.Core;
+using CitySandbox.Game.Player;
 using CitySandbox.Platform.Navigation;
+using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Traffic;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using CitySandbox.Game.Core;
+using CitySandbox.Game.Player;
+using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Traffic;
 
@@ -46,7 +47,6 @@ public sealed class VehicleSpawner : GameComponent
     public override void OnCreate()
     {
         if (!IsAlive(Current)) Current = this;
-        TrafficStateReport.Register();
     }
 
     public override void OnBegin()

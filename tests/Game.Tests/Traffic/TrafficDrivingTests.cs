@@ -2,6 +2,7 @@ using System.Numerics;
 using CitySandbox.Game.Content.City;
 using CitySandbox.Game.Tests.Vehicles;
 using CitySandbox.Game.Traffic;
+using CitySandbox.Game.Waypoints;
 using Xunit.Abstractions;
 
 namespace CitySandbox.Game.Tests.Traffic;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using CitySandbox.Game.Traffic;
+using CitySandbox.Game.Waypoints;
 using static CitySandbox.Game.Content.City.CityLayout;
 
 namespace CitySandbox.Game.Content.City;

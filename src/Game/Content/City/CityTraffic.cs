@@ -1,4 +1,5 @@
 using CitySandbox.Game.Traffic;
+using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Content.City;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Hud.Crosshair;
 using CitySandbox.Game.Player;

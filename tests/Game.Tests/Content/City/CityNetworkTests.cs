@@ -1,6 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Content.City;
-using CitySandbox.Game.Traffic;
+using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Tests.Content.City;
 
