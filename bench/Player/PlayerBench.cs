@@ -5,7 +5,7 @@ using CitySandbox.Game.Player;
 namespace CitySandbox.Bench.Player;
 
 /// <summary>
-/// The character's cost: 1 and 50 full player characters (body, rig, animation, controller) in a small
+/// The character's cost: 1, 50 and 500 full player characters (body, rig, animation, controller) in a small
 /// district of flat ground and a few boxes, driven by a looping input script (run, walk and turn, stand,
 /// jump, crouch), one physics step per frame. Reports the whole frame (frame hooks, animation, physics step)
 /// per character, the same scene with the controllers switched off, and allocations per steady frame.
@@ -21,14 +21,16 @@ public sealed class PlayerBench : IQuickBench
     public int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
-        Console.WriteLine($"player bench: {frames} frames at {FrameTime * 1000:F0} ms, one physics step per frame");
-        foreach (int n in new[] { 1, 50 })
+        int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [1, 50, 500];
+        Console.WriteLine($"player bench: {frames} frames at {FrameTime * 1000:F0} ms (fewer above 50 characters), one physics step per frame");
+        foreach (int n in sizes)
         {
-            var (withCtl, withBytes) = Measure(n, frames, controllersOn: true);
-            var (without, withoutBytes) = Measure(n, frames, controllersOn: false);
-            var (hooks, hookBytes, allocFrames) = MeasureHooks(n, frames);
+            int framesHere = n > 50 ? Math.Max(300, frames * 50 / n) : frames;
+            var (withCtl, withBytes) = Measure(n, framesHere, controllersOn: true);
+            var (without, withoutBytes) = Measure(n, framesHere, controllersOn: false);
+            var (hooks, hookBytes, allocFrames) = MeasureHooks(n, framesHere);
             Console.WriteLine($"  {n,3} characters: controller hooks alone {hooks / n,7:F2} us per character per frame, {hookBytes,8:F1} bytes per frame " +
-                              $"({allocFrames} of {frames} frames allocated, all in the engine: a timed call per jump, sound voices)");
+                              $"({allocFrames} of {framesHere} frames allocated, all in the engine: a timed call per jump, sound voices)");
             Console.WriteLine($"  {n,3} characters: {withCtl / n,8:F2} us per character per frame " +
                               $"(controllers off: {without / n,7:F2}, controller share: {(withCtl - without) / n,7:F2}), " +
                               $"{withBytes,8:F1} bytes per frame (controllers off: {withoutBytes:F1})");

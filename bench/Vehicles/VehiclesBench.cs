@@ -12,7 +12,7 @@ namespace CitySandbox.Bench.Vehicles;
 /// the same hulls, mass and wheel tuning (read from the same template) casting their four suspension rays
 /// against the same ground and driving the same rings on spring, damper, motor and grip forces. Both sides
 /// are warmed, then measured interleaved size by size; prints the cost per car per step of both and the ratio.
-/// `quick vehicles [steps-at-20-cars] [sizes, e.g. 20,80,200]`.
+/// `quick vehicles [steps-at-20-cars] [sizes, e.g. 20,80,200]`; `quick vehicles profile N [raw]` runs one side alone.
 /// </summary>
 public sealed class VehiclesQuickBench : IQuickBench
 {
@@ -26,6 +26,7 @@ public sealed class VehiclesQuickBench : IQuickBench
 
     public int Run(string[] args)
     {
+        if (args.Length > 1 && args[0] == "profile") return Profile(int.Parse(args[1]), args.Length > 2 && args[2] == "raw");
         int steps20 = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 1500;
         int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [20, 80, 200];
         Log.Enabled = false;
@@ -81,6 +82,19 @@ public sealed class VehiclesQuickBench : IQuickBench
         int last = sizes[^1];
         Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {Median(ours[last]) * 1000.0 / last / firstOurs:F2}x, raw {Median(raw[last]) * 1000.0 / last / firstRaw:F2}x");
         Console.WriteLine($"(median of {Rounds} interleaved rounds; steps per run {steps20} at 20 cars, fewer for more cars, at least 150)");
+        return 0;
+    }
+
+    /// <summary>`quick vehicles profile N [raw]`: one side alone for 15 s, to run under a profiler.</summary>
+    private static int Profile(int cars, bool raw)
+    {
+        Log.Enabled = false;
+        var template = ReadTemplate();
+        using IRun run = raw ? new Raw(template, cars) : new Ours(cars);
+        var sw = Stopwatch.StartNew();
+        int steps = 0;
+        while (sw.Elapsed.TotalSeconds < 15) { run.Step(); steps++; }
+        Console.WriteLine($"{(raw ? "raw" : "ours")}, {cars} cars: {sw.Elapsed.TotalMilliseconds / steps:F3} ms per step over {steps} steps");
         return 0;
     }
 

@@ -1,5 +1,5 @@
-using System.Numerics;
 using CitySandbox.Game.Player;
+using System.Numerics;
 using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Traffic;

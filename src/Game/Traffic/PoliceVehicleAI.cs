@@ -7,7 +7,7 @@ namespace CitySandbox.Game.Traffic;
 /// The police car's brain: once commanded it drives straight at its destination (the player), stops when
 /// close enough or after a while, puts its officer out and parks. Taking the car puts the officer out at once.
 /// </summary>
-public sealed class PoliceVehicleAI : GameComponent
+public sealed class PoliceVehicleAI : GameComponent, IVehicleAI
 {
     public Transform? destPoint;
     public AIVehicleSystem? _aiVehicleSystem;

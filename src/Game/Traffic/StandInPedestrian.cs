@@ -1,7 +1,7 @@
-using System.Numerics;
 using CitySandbox.Game.Player;
-using CitySandbox.Platform.Navigation;
 using CitySandbox.Game.Waypoints;
+using System.Numerics;
+using CitySandbox.Platform.Navigation;
 
 namespace CitySandbox.Game.Traffic;
 

@@ -1,5 +1,5 @@
-using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Waypoints;
+using CitySandbox.Game.Vehicles;
 
 namespace CitySandbox.Game.Traffic;
 
@@ -7,7 +7,7 @@ namespace CitySandbox.Game.Traffic;
 /// The traffic car's brain: steers for its waypoint, takes a random way on at each one, brakes while the
 /// road ahead is blocked, and when the player takes the car puts the driver out and switches itself off.
 /// </summary>
-public sealed class VehicleMovementAI : GameComponent
+public sealed class VehicleMovementAI : GameComponent, IVehicleAI
 {
     public const string NoWaypointWarning = "No waypoint script attached in waypoint point";
     public const string CompleteLine = "waypoint complete";

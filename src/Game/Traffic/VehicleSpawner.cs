@@ -1,6 +1,6 @@
-using System.Numerics;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Waypoints;
+using System.Numerics;
 
 namespace CitySandbox.Game.Traffic;
 

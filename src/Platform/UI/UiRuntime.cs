@@ -222,7 +222,7 @@ public sealed class UiRuntime
                 if (!tinted && el is UiImage) { t = tint; tinted = true; }
                 _draw.Add(new UiDrawItem(el, screenRect, alpha, t, clip, interactable, blocks, xf.Scale));
             }
-            if (comp is UiTouchButton or UiButton or UiTouchArea or UiJoystick or UiInputField or IPointerClickHandler)
+            if (comp is UiTouchButton or UiButton or UiTouchArea or UiJoystick or UiInputField or UiSlider or IPointerClickHandler)
             {
                 // The lists are kept from frame to frame (emptied, not dropped) so layout makes no garbage.
                 if (!_controls.TryGetValue(obj.Name, out var list)) _controls[obj.Name] = list = new();
@@ -468,6 +468,20 @@ public sealed class UiRuntime
                         h.OnPointerClick(ui._event);
                         return true;
                 }
+            }
+            return false;
+        }
+
+        public bool Slide(string objectName, float value)
+        {
+            if (ui.Controls(objectName) is null) ui.Layout();
+            if (ui.Controls(objectName) is not { } list) return false;
+            foreach (var c in list.ToArray())
+            {
+                if (c is not UiSlider s || !s.IsActiveAndEnabled || !s.Interactable || !IsInteractable(c.SceneObject)) continue;
+                // As a drag to that point of the track: clamped to the range, listeners told.
+                s.Value = value;
+                return true;
             }
             return false;
         }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Content.City;
 using CitySandbox.Game.Player;
-using CitySandbox.Game.Player;
 using CitySandbox.Game.Tests.Vehicles;
 using CitySandbox.Game.Traffic;
 using CitySandbox.Game.Waypoints;

@@ -1,8 +1,8 @@
+using CitySandbox.Game.Waypoints;
 using System.Numerics;
 using CitySandbox.Game.Content.City;
 using CitySandbox.Game.Tests.Vehicles;
 using CitySandbox.Game.Traffic;
-using CitySandbox.Game.Waypoints;
 using Xunit.Abstractions;
 
 namespace CitySandbox.Game.Tests.Traffic;

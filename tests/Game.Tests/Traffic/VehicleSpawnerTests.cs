@@ -1,10 +1,9 @@
+using CitySandbox.Game.Waypoints;
 using System.Numerics;
 using CitySandbox.Game.Content.City;
 using CitySandbox.Game.Player;
-using CitySandbox.Game.Player;
 using CitySandbox.Game.Tests.Vehicles;
 using CitySandbox.Game.Traffic;
-using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Tests.Traffic;
 

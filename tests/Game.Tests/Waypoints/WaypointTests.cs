@@ -1,5 +1,5 @@
-using System.Numerics;
 using CitySandbox.Game.Waypoints;
+using System.Numerics;
 
 namespace CitySandbox.Game.Tests.Waypoints;
 

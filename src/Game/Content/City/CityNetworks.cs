@@ -1,5 +1,5 @@
-using System.Numerics;
 using CitySandbox.Game.Waypoints;
+using System.Numerics;
 using static CitySandbox.Game.Content.City.CityLayout;
 
 namespace CitySandbox.Game.Content.City;

@@ -1,5 +1,5 @@
-using CitySandbox.Game.Traffic;
 using CitySandbox.Game.Waypoints;
+using CitySandbox.Game.Traffic;
 
 namespace CitySandbox.Game.Content.City;
 

@@ -32,17 +32,14 @@ public static class TrafficTemplates
     /// <summary>Layers the obstruction sensor brakes for: cars, people, the player and loose props, not the street furniture.</summary>
     public static LayerMask ObstacleLayers => LayerMask.Of(Layers.Vehicle, Layers.Player, Layers.Npc, Layers.Police, Layers.Props, Layers.Ragdoll);
 
-    // A traffic car parked in a garage comes back as the garage's nearest model: the saloon, or the sports car.
-    private const string SaloonId = Garages.GarageContent.SaloonId, SportsId = Garages.GarageContent.SportsCarId;
-
-    public static Template Saloon { get; } = new("Traffic Saloon", root => BuildTraffic(root, VehicleTemplates.SaloonTuning, PickPaint(), SaloonId));
-    public static Template Hatchback { get; } = new("Traffic Hatchback", root => BuildTraffic(root, HatchbackTuning, PickPaint(), SaloonId));
-    public static Template Van { get; } = new("Traffic Van", root => BuildTraffic(root, VanTuning, PickPaint(), SaloonId));
-    public static Template SportsCar { get; } = new("Traffic Sports Car", root => BuildTraffic(root, VehicleTemplates.SportsTuning, PickPaint(), SportsId));
+    public static Template Saloon { get; } = new("Traffic Saloon", root => BuildTraffic(root, VehicleTemplates.SaloonTuning, PickPaint(), "TrafficSaloon"));
+    public static Template Hatchback { get; } = new("Traffic Hatchback", root => BuildTraffic(root, HatchbackTuning, PickPaint(), "Hatchback"));
+    public static Template Van { get; } = new("Traffic Van", root => BuildTraffic(root, VanTuning, PickPaint(), "Van"));
+    public static Template SportsCar { get; } = new("Traffic Sports Car", root => BuildTraffic(root, VehicleTemplates.SportsTuning, PickPaint(), "TrafficSportsCar"));
     public static Template Taxi { get; } = new("Taxi", root =>
     {
         var s = VehicleTemplates.SaloonTuning with { Name = "Taxi" };
-        BuildTraffic(root, s, TaxiYellow, SaloonId);
+        BuildTraffic(root, s, TaxiYellow, "Taxi");
         var roof = RoofTop(s);
         AddBox(root, "Taxi Sign", new Vector3(0f, roof + 0.12f, s.CabinOffsetZ), new Vector3(0.6f, 0.22f, 0.3f), new Color(1f, 0.95f, 0.7f), SurfaceStyle.Emissive);
     });
@@ -74,7 +71,7 @@ public static class TrafficTemplates
     private static void BuildPolice(SceneObject root)
     {
         var s = VehicleTemplates.SaloonTuning with { Name = "Police Car", MaxVelocity = 45f, TorqueForce = 1300f };
-        VehicleTemplates.BuildCar(root, s with { Paint = PoliceWhite }, SaloonId);
+        VehicleTemplates.BuildCar(root, s with { Paint = PoliceWhite }, "PoliceCar");
         var vehicle = root.GetComponent<Vehicle>()!;
         // A blue band along both flanks and over the bonnet.
         float beltY = s.Clearance + s.BodyHeight * 0.55f;

@@ -1,6 +1,6 @@
+using CitySandbox.Game.Waypoints;
 using System.Numerics;
 using CitySandbox.Game.Content.City;
-using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Tests.Content.City;
 
