@@ -1,3 +1,4 @@
+using CitySandbox.Desktop.Display;
 using CitySandbox.Desktop.Rendering;
 using Raylib_cs;
 
@@ -21,34 +22,7 @@ public static class WindowHost
         }
         // The window library crashes the process when it cannot reach the X server (a stale DISPLAY, a
         // stopped Xvfb): ask the server first, so the player gets a message instead.
-        return XServerReachable(display, out why);
-    }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
-
-    private static bool XServerReachable(string display, out string why)
-    {
-        why = "";
-        try
-        {
-            nint d = XOpenDisplay(0);
-            if (d == 0)
-            {
-                why = $"cannot open the display \"{display}\" (is the X server running?)";
-                return false;
-            }
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            why = $"the X11 library is missing ({e.Message})";
-            return false;
-        }
+        return (why = XServerProbe.Problem(display) ?? "") == "";
     }
 
     public static int Run(GameSession session)
@@ -59,7 +33,7 @@ public static class WindowHost
         Raylib.InitWindow(o.Width, o.Height, "City Sandbox");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Cannot open the game window.");
+            Stderr.WriteLine("Cannot open the game window: the window library could not create it.");
             session.Abort();
             return Program.ExitFailed;
         }

@@ -183,6 +183,7 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
         }
         if (DisableAllMove)
         {
+            ToPickupWeapon = false;
             anim?.SetLayerWeight(ArmedLayer, 0f);
             WeightIK = 0f;
         }
@@ -305,6 +306,7 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
     private void DeadFrame()
     {
         Health = 0f;
+        ToPickupWeapon = false;
         CanMove = false;
         IsArmed = false;
         IsRolling = false;

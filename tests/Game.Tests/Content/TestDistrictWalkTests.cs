@@ -85,6 +85,54 @@ public sealed class TestDistrictWalkTests : EngineTest
         Assert.True(player.ToPickupWeapon, $"no pick-up offered; camera at {rig.mCamera!.Transform.Position}");
     }
 
+    public static TheoryData<int, float, float, float> PedestalSpots()
+    {
+        var data = new TheoryData<int, float, float, float>();
+        for (int slot = 0; slot < 4; slot++)
+        {
+            // Square in front looking ahead, a step back, a little to the left, and to the right turned
+            // toward the gun (the camera sits over the right shoulder).
+            data.Add(slot, 0f, -0.8f, 0f);
+            data.Add(slot, 0f, -1.4f, 0f);
+            data.Add(slot, -0.5f, -1f, 0f);
+            data.Add(slot, 0.5f, -1f, -15f);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PedestalSpots))]
+    public void Pedestal_StandingInFront_PressingPickup_TakesTheGun_AndTheHintSaidSo(int slot, float dx, float dz, float yaw)
+    {
+        var p = DistrictLayout.WeaponPedestals[slot];
+        var player = BuildAndPlace(new Vector2(p.X + dx, p.Y + dz), yaw);
+        Runtime.Advance(0.5f);
+        Assert.True(player.ToPickupWeapon, $"no pick-up offered at {player.Transform.Position}");
+        CitySandbox.Game.Session.StateSections.Register();
+        Assert.True((bool)CitySandbox.Game.Session.StateReport.Build(Runtime)["player"]!["ToPickupWeapon"]!);
+        Runtime.Input.Scripted.SetButton(InputButton.PickupButton, true);
+        Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetButton(InputButton.PickupButton, false);
+        Assert.True(player.Weapons[slot]!.Unlocked, "pressing the pick-up button did not take the gun");
+        Runtime.RunFrames(2);
+        Assert.False(player.ToPickupWeapon);
+    }
+
+    [Theory]
+    [InlineData(0f, -4f)]
+    [InlineData(0f, 1.5f)]
+    public void Pedestal_TooFarOrPastIt_NoHintAndNothingTaken(float dx, float dz)
+    {
+        var p = DistrictLayout.WeaponPedestals[1];
+        var player = BuildAndPlace(new Vector2(p.X + dx, p.Y + dz), 0f);
+        Runtime.Advance(0.5f);
+        Assert.False(player.ToPickupWeapon);
+        Runtime.Input.Scripted.SetButton(InputButton.PickupButton, true);
+        Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetButton(InputButton.PickupButton, false);
+        Assert.All(player.Weapons, w => Assert.False(w!.Unlocked));
+    }
+
     private sealed class VolumeProbe : GameComponent
     {
         public readonly List<Collider> Entered = new();

@@ -187,13 +187,18 @@ internal sealed class DrivingRig
     }
 
     /// <summary>
-    /// Sends the driven vehicle at <paramref name="speed"/> along +z with full throttle from 25 m before
-    /// whatever stands at the origin; true when the driver died.
+    /// Sends the driven vehicle along its heading at <paramref name="speed"/>, held there until it passes
+    /// <paramref name="releaseZ"/> (just short of whatever it is sent at), then coasting; true when the driver died.
     /// </summary>
-    public bool Launch(float speed, float seconds = 2.5f)
+    public bool Launch(float speed, float releaseZ, float seconds = 3f)
     {
-        Controls(0f, 1f);
-        Vehicle.rb!.Velocity = Vehicle.Transform.Forward * speed;
+        Controls(0f, 0f);
+        RunUntil(() =>
+        {
+            if (Position.Z >= releaseZ) return true;
+            Vehicle.rb!.Velocity = Vehicle.Transform.Forward * speed;
+            return false;
+        }, seconds);
         Run(seconds);
         return Driver is { } d && (d.IsDead || d.Health <= 0f);
     }
