@@ -49,6 +49,10 @@ public static class UiSystem
     public static ITouchControls Touch { get; } = new TouchControls();
     public static IUiAutomation Automation { get; } = new UiAutomation();
 
+    /// <summary>The pointer as the host last reported it: position in pixels (y down) and whether its button is held.</summary>
+    public static Vector2 PointerPosition => s_pointer;
+    public static bool PointerDown => s_down;
+
     /// <summary>The host's pointer for this frame: position in pixels (y down), button held, wheel notches.</summary>
     public static void SetPointer(Vector2 position, bool down, float wheel = 0f)
     {
