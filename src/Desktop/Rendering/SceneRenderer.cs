@@ -233,6 +233,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawLine3D(RlSpace.Point(l.From), RlSpace.Point(l.To), RlSpace.Color(l.Color));
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        if (_cascade.IsValid) ShadowMaps.Unbind();
     }
 
     private static readonly Comparison<(float Distance, int Index)> s_nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);

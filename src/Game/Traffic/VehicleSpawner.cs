@@ -1,7 +1,6 @@
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Waypoints;
 using System.Numerics;
-using CitySandbox.Game.Core;
 
 namespace CitySandbox.Game.Traffic;
 

@@ -154,8 +154,10 @@ public sealed class InputBindings
     {
         var b = Defaults();
         b._section = null;
+        b._explicit.Clear();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++) b.ApplyLine(lines[i], i + 1, warn);
+        b.KeepSpaceForTheBrake();
         // A last line with no line end is where a cut-short copy or an interrupted save stops.
         if (text.Length > 0 && text[^1] != '\n' && lines[^1].Trim().Length > 0)
             warn($"Controls file line {lines.Length} has no line end: the file may be cut short, check that line");
@@ -164,6 +166,22 @@ public sealed class InputBindings
 
     // The section being read: null for the common lines.
     private BindingContext? _section;
+    // Context lines the file itself wrote (a file from before the sections has none).
+    private readonly HashSet<(BindingContext, string)> _explicit = new();
+
+    /// <summary>
+    /// In a vehicle Space is the brake: a file that rebinds Jump but says nothing of [Driving] or [Flying]
+    /// gets that Jump there too, without Space.
+    /// </summary>
+    private void KeepSpaceForTheBrake()
+    {
+        foreach (var ctx in (ReadOnlySpan<BindingContext>)[BindingContext.Driving, BindingContext.Flying])
+        {
+            if (_explicit.Contains((ctx, "Jump"))) continue;
+            var own = ContextOverrides.TryGetValue(ctx, out var o) ? o : ContextOverrides[ctx] = new(StringComparer.Ordinal);
+            own["Jump"] = Buttons["Jump"].Where(src => src != SourceRef.Of(Key.Space)).ToArray();
+        }
+    }
 
     private void ApplyLine(string raw, int number, Action<string> warn)
     {
@@ -281,6 +299,7 @@ public sealed class InputBindings
             ? ContextOverrides.TryGetValue(ctx, out var o) ? o : ContextOverrides[ctx] = new(StringComparer.Ordinal)
             : isButton ? Buttons : Axes;
         target[name] = list.ToArray();
+        if (_section is { } written) _explicit.Add((written, name));
         error = "";
         return true;
     }

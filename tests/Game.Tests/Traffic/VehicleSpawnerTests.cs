@@ -1,7 +1,6 @@
 using CitySandbox.Game.Waypoints;
 using System.Numerics;
 using CitySandbox.Game.Content.City;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Tests.Vehicles;
 using CitySandbox.Game.Traffic;
