@@ -9,7 +9,7 @@ public abstract class EngineTest : IDisposable
     protected GameRuntime Runtime { get; }
 
     // The game assembly must be loaded before the first runtime starts, so its static slots are reset too.
-    static EngineTest() => _ = typeof(CitySandbox.Game.Core.GameBootstrap).Assembly;
+    static EngineTest() => _ = typeof(CitySandbox.Game.Session.GameBootstrap).Assembly;
 
     protected EngineTest(float frameTime = 1f / 60)
     {

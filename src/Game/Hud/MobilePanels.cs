@@ -1,4 +1,4 @@
-using CitySandbox.Game.Core;
+using CitySandbox.Game.Player;
 
 namespace CitySandbox.Game.Hud;
 

@@ -1,7 +1,8 @@
+using CitySandbox.Game.Player;
 
 namespace CitySandbox.Game.Pedestrians;
 
 /// <summary>The pedestrian spawner and pool.</summary>
-public sealed partial class NpcSpawner : GameComponent
+public sealed partial class NpcSpawner : GameComponent, INpcSpawner
 {
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Vehicles.Boarding;
 
@@ -30,7 +29,7 @@ public sealed partial class ThirdPersonController : IVehicleDriver
 
     private void VehicleAreaLeft(Collider other)
     {
-        if (!VehicleBoarding.IsAreaExit(other, _isDriving)) return;
+        if (!VehicleBoarding.IsAreaExit(other, _isDriving, VehicleInArea)) return;
         VehicleInArea = null;
         ToEnterVehicle = false;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CitySandbox.Game.Content.TestDistrict;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
 

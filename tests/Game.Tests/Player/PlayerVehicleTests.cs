@@ -87,6 +87,26 @@ public sealed class PlayerVehicleTests : EngineTest
         Assert.Equal(0, Runtime.ExceptionCount);
     }
 
+    [Fact]
+    public void SteppingStraightFromOneCarsEntryVolumeIntoTheNext_OffersTheNextCar()
+    {
+        Floor();
+        var first = Spawn(VehicleTemplates.Saloon, Vector3.Zero);
+        var second = Spawn(VehicleTemplates.SportsCar, new Vector3(0f, 0f, 12f));
+        var p = PlayerFactory.CreatePlayer(new Vector3(8f, 0f, 0f));
+        CameraRigFactory.Create(new Vector3(8f, 1.6f, -3f), 0f, p);
+        Runtime.Advance(0.5f);
+        PlaceAndStep(p, new Vector3(2f, 0.05f, 0f));
+        Assert.Same(first, p.VehicleInArea);
+
+        // Out of the first volume and into the second in one step: the exit of the first must not forget the second.
+        PlaceAndStep(p, new Vector3(2f, 0.05f, 12f));
+        Assert.Same(second, p.VehicleInArea);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.True(p.IsSeated);
+        Assert.True(second.IsOn);
+    }
+
     [Theory]
     [InlineData("seat")]
     [InlineData("wheels")]

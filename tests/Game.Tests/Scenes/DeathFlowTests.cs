@@ -1,3 +1,4 @@
+using CitySandbox.Game.Content.Menus;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Scenes;
@@ -95,5 +96,19 @@ public sealed class DeathFlowTests : EngineTest
         Assert.Equal(1f, panel.Alpha, 3);
         go.Exit();
         Assert.Equal(1, _ad.Shows);
+    }
+
+    [Fact]
+    public void CityGameOverPanel_ShowsOurTitleAndTheWayBack_AfterDeath()
+    {
+        var pl = Setup(inDeath: false, frequencyDeath: 99);
+        var manager = GameOverUi.Build();
+        Runtime.RunFrames(1);
+        pl.SceneObject.GetComponent<Damageable>()!.ApplyDamage(new DamageInfo(500f));
+        Runtime.Advance(3.5f);
+        Assert.True(manager.gameOverPanel!.SceneObject.ActiveInHierarchy);
+        var texts = manager.SceneObject.GetComponentsInChildren<UiText>().ToDictionary(t => t.Name, t => t.Text);
+        Assert.Equal("THE CITY WINS THIS ROUND", texts["GameOverTitle"]);
+        Assert.Contains(manager.SceneObject.GetComponentsInChildren<UiButton>(), b => b.Name == "GameOverExitButton");
     }
 }

@@ -1,5 +1,5 @@
 using System.Text;
-using CitySandbox.Game.Core;
+using CitySandbox.Game.Session;
 using CitySandbox.Game.Services;
 
 namespace CitySandbox.Game.Tests.Services;

@@ -40,8 +40,8 @@ public sealed class VehicleBoardingTests : EngineTest
         Assert.Same(v, VehicleBoarding.AreaVehicle(area, isDriving: false));
         Assert.Null(VehicleBoarding.AreaVehicle(area, isDriving: true));
         Assert.Null(VehicleBoarding.AreaVehicle(Volume(v.SceneObject, "Untagged"), isDriving: false));
-        Assert.True(VehicleBoarding.IsAreaExit(area, isDriving: false));
-        Assert.False(VehicleBoarding.IsAreaExit(area, isDriving: true));
+        Assert.True(VehicleBoarding.IsAreaExit(area, isDriving: false, current: null));
+        Assert.False(VehicleBoarding.IsAreaExit(area, isDriving: true, current: null));
 
         var broken = Make(VehicleType.Car, Vector3.Zero, withSeat: false);
         Runtime.RunFrames(1);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Content.Vehicles;
-using CitySandbox.Game.Core;
+using CitySandbox.Game.Session;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Vehicles;

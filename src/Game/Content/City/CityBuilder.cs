@@ -222,6 +222,7 @@ public static class CityBuilder
         var spot = new SceneObject(g.Name);
         spot.Transform.SetParent(group, false);
         spot.Transform.SetPositionAndRotation(g.Floor, rot);
+        Garages.GarageContent.AddSaveArea(spot.Transform, g.Name, g.Floor, rot, g.Size);
     }
 
     // ---------------------------------------------------------------- street furniture

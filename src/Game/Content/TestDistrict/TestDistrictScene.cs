@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Hud.Crosshair;
 using CitySandbox.Game.Player;
@@ -579,7 +578,7 @@ public static class TestDistrictScene
 
     // ---------------------------------------------------------------- player, guns and camera
 
-    internal static void BuildPlayerAndCamera()
+    internal static PlayerReferenceManager BuildPlayerAndCamera()
     {
         var spawn = new Vector3(PlayerSpawn.X, KerbHeight + 0.02f, PlayerSpawn.Y);
         var player = PlayerFactory.CreatePlayer(spawn, 0f);
@@ -588,6 +587,7 @@ public static class TestDistrictScene
         registry.SetPlayer(player.SceneObject);
         registry.camera = rig;
         CrosshairHud.Create().Player = player;
+        return registry;
     }
 
     /// <summary>The four guns float over their pedestals; ammunition boxes stand beside them.</summary>

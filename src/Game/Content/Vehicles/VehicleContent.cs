@@ -59,7 +59,6 @@ public static class VehicleContent
         Put(PropTemplates.GlassPane, g, Spots.Glass, 0f);
 
         group.AddComponent<VehicleDebugKeys>();
-        VehicleStateReport.Register();
         if (scene != null && !ReferenceEquals(group.Scene, scene))
             Log.Warning($"Vehicle playground was placed in {group.Scene}, not in {scene}: call Place while that scene is built");
         return group;

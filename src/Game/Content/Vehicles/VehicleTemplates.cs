@@ -25,8 +25,8 @@ public static class VehicleTemplates
     internal static readonly CarTuning SportsTuning = new("Sports Car", 4.3f, 1.95f, 0.26f, 0.58f, 1.9f, 0.5f, -0.35f, 0.36f, 2.6f, 1.66f,
         1100f, 1400f, 52f, new Color(0.9f, 0.18f, 0.12f), new CameraData(1.9f, 8f), Spoiler: true);
 
-    public static Template Saloon { get; } = new("Saloon", root => BuildCar(root, SaloonTuning));
-    public static Template SportsCar { get; } = new("Sports Car", root => BuildCar(root, SportsTuning));
+    public static Template Saloon { get; } = new("Saloon", root => BuildCar(root, SaloonTuning, Garages.GarageContent.SaloonId));
+    public static Template SportsCar { get; } = new("Sports Car", root => BuildCar(root, SportsTuning, Garages.GarageContent.SportsCarId));
     public static Template Motorcycle { get; } = new("Motorcycle", BuildMotorcycle);
 
     /// <summary>The bonnet thrown clear when a car blows up.</summary>
@@ -44,7 +44,7 @@ public static class VehicleTemplates
 
     // ---------------------------------------------------------------- cars
 
-    private static void BuildCar(SceneObject root, CarTuning s)
+    internal static void BuildCar(SceneObject root, CarTuning s, string garageId)
     {
         root.Layer = Layers.Vehicle;
         var t = root.Transform;
@@ -58,6 +58,8 @@ public static class VehicleTemplates
         var hull = K.Child("Hull", t, Vector3.Zero);
         K.Box(hull, new Vector3(0f, s.Clearance + s.BodyHeight * 0.5f, 0f), new Vector3(s.Width, s.BodyHeight, s.Length));
         K.Box(hull, new Vector3(0f, bodyTop + s.CabinHeight * 0.5f, s.CabinOffsetZ), new Vector3(s.Width * 0.84f, s.CabinHeight, s.CabinLength));
+        // A garage finds the car by its hull and keeps its paint.
+        hull.AddComponent<Garage.ColouredSaveableObject>().saveVehicleId = garageId;
 
         // The body shell is what the exact correction collider is made from; small details draw separately.
         var body = K.Child("Body", t, Vector3.Zero);
@@ -221,6 +223,7 @@ public static class VehicleTemplates
 
         var hull = K.Child("Hull", t, Vector3.Zero);
         K.Box(hull, new Vector3(0f, 0.72f, 0f), new Vector3(0.42f, 0.5f, 1.7f));
+        hull.AddComponent<Garage.ColouredSaveableObject>().saveVehicleId = Garages.GarageContent.MotorcycleId;
 
         var com = K.Child("Centre Of Mass", t, new Vector3(0f, 0.5f, 0f));
         float restLoad = mass * Gravity / 2f;

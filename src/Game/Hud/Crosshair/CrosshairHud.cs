@@ -1,5 +1,4 @@
 using System.Numerics;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.Weapons;
 

@@ -44,9 +44,14 @@ public static class VehicleBoarding
         return EngineObject.IsAlive(v) && !v.IsInert ? v : null;
     }
 
-    /// <summary>On leaving a volume: true when the character on foot walked out of an entry volume.</summary>
-    public static bool IsAreaExit(Collider? other, bool isDriving) =>
-        !isDriving && EngineObject.IsAlive(other) && other.SceneObject.CompareTag(VehicleAreaTag);
+    /// <summary>
+    /// On leaving a volume: true when the character on foot walked out of the entry volume of
+    /// <paramref name="current"/>, the vehicle it may board. Leaving another vehicle's volume (stepping from
+    /// one parked car's volume into the next one's within a step) keeps the seat on offer.
+    /// </summary>
+    public static bool IsAreaExit(Collider? other, bool isDriving, Vehicle? current) =>
+        !isDriving && EngineObject.IsAlive(other) && other.SceneObject.CompareTag(VehicleAreaTag)
+        && (!EngineObject.IsAlive(current) || ReferenceEquals(other.SceneObject.GetComponentInParent<Vehicle>(), current));
 
     /// <summary>Seated only while the vehicle still exists.</summary>
     public static bool IsSeated(bool isDriving, Vehicle? vehicle) => isDriving && EngineObject.IsAlive(vehicle);

@@ -1,0 +1,70 @@
+using System.Numerics;
+using CitySandbox.Game.Content;
+using CitySandbox.Game.Content.AnimationDemo;
+using CitySandbox.Game.Content.City;
+using CitySandbox.Game.Content.Menus;
+using CitySandbox.Game.Content.PhysicsSandbox;
+using CitySandbox.Game.Content.TestDistrict;
+using CitySandbox.Game.Content.Vehicles;
+using CitySandbox.Game.Hud;
+using CitySandbox.Game.Scenes;
+
+namespace CitySandbox.Game.Session;
+
+/// <summary>The build list: 0 splash, 1 main menu, 2 loading screen, 3 the city, then test scenes.</summary>
+public static class GameScenes
+{
+    public const int Splash = 0;
+    public const int MainMenu = 1;
+    public const int Loading = 2;
+    public const int City = 3;
+
+    public static IEnumerable<SceneDefinition> BuildList() =>
+    [
+        new SceneDefinition("Splash", MenuScenes.Splash),
+        new SceneDefinition("MainMenu", MenuScenes.MainMenu),
+        new SceneDefinition("Loading", MenuScenes.Loading),
+        new SceneDefinition("City", CityScene.Build),
+        new SceneDefinition("PhysicsSandbox", PhysicsSandboxScene.Build),
+        new SceneDefinition("AnimationDemo", AnimationDemoScene.Build),
+        new SceneDefinition("BlockCity", BlockCityScene.Build),
+        new SceneDefinition("DrivingRange", DrivingRange.Build),
+    ];
+}
+
+/// <summary>
+/// The city generated from the run's seed, with the test district's yard and stunt park where they stand on
+/// their own, the vehicles, the services, the pause menu.
+/// </summary>
+internal static class CityScene
+{
+    public static readonly Vector3 VehiclePlayground = CityLayout.StuntPark;
+    public static readonly Vector3 StreetCar = new(-8f, 0.05f, -36f);
+
+    public static IEnumerable<float> Build(Scene scene)
+    {
+        GameServicesObject.Ensure();
+        TestDistrictScene.SetUpLight();
+        var plan = new CityPlan(GameRandom.CurrentSeed);
+        foreach (var p in CityBuilder.Build(plan)) yield return p * 0.8f;
+        var registry = TestDistrictScene.BuildPlayerAndCamera();
+        registry.vehicleWaypoint = CityNetworks.BuildRoadNetwork();
+        registry.npcWaypoint = CityNetworks.BuildPavementNetwork();
+        CityNavigation.Build(plan);
+        CityTraffic.Build(registry.vehicleWaypoint);
+        yield return 0.9f;
+        // The vehicle playground sits in the east park; one car waits on the street by the yard.
+        VehicleContent.Place(scene, VehiclePlayground);
+        var car = SceneObject.Clone(VehicleTemplates.SportsCar, StreetCar, MathUtil.Euler(0f, 90f, 0f));
+        car.Name = "Street Car";
+        yield return 0.95f;
+        PauseMenuUi.Build();
+        GameOverUi.Build();
+        if (GameBootstrap.Options.Mobile) MobilePanels.Build();
+        // Back to the menu a few seconds after death, with the game-over panel showing meanwhile.
+        var controller = new SceneObject("Scene Controller").AddComponent<SceneController>();
+        controller.ResetLevelWhenPlayerDie = true;
+        controller.SecondsToReset = 6f;
+        yield return 1f;
+    }
+}

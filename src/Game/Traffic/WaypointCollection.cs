@@ -1,7 +1,0 @@
-
-namespace CitySandbox.Game.Traffic;
-
-/// <summary>A waypoint network of the city (pavements or roads).</summary>
-public sealed partial class WaypointCollection : GameComponent
-{
-}
