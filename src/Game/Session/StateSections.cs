@@ -11,6 +11,7 @@ public static class StateSections
     {
         StateReport.AddSection("player", Player);
         VehicleStateReport.Register();
+        FlightStateReport.Register();
     }
 
     private static JsonNode? Player()
