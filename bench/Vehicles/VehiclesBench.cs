@@ -12,7 +12,7 @@ namespace CitySandbox.Bench.Vehicles;
 /// the same hulls, mass and wheel tuning (read from the same template) casting their four suspension rays
 /// against the same ground and driving the same rings on spring, damper, motor and grip forces. Both sides
 /// are warmed, then measured interleaved size by size; prints the cost per car per step of both and the ratio.
-/// `quick vehicles [steps-at-20-cars] [sizes, e.g. 20,80,200]`.
+/// `quick vehicles [steps-at-20-cars] [sizes, e.g. 20,80,200]`; `quick vehicles profile N [raw]` runs one side alone.
 /// </summary>
 public sealed class VehiclesQuickBench : IQuickBench
 {
@@ -22,10 +22,11 @@ public sealed class VehiclesQuickBench : IQuickBench
     private const int PerRing = 20;
     private const float RingRadius = 60f, RingSpacing = 150f;
     private const float CruiseSpeed = 15f;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public int Run(string[] args)
     {
+        if (args.Length > 1 && args[0] == "profile") return Profile(int.Parse(args[1]), args.Length > 2 && args[2] == "raw");
         int steps20 = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 1500;
         int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [20, 80, 200];
         Log.Enabled = false;
@@ -47,7 +48,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         {
             foreach (int n in sizes)
             {
-                int steps = Math.Max(150, steps20 * 20 / n);
+                int steps = Math.Max(300, steps20 * 20 / n);
                 using (var o = new Ours(n))
                 {
                     var (ms, bytes) = Measure(o, steps);
@@ -71,7 +72,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         double? firstOurs = null, firstRaw = null;
         foreach (int n in sizes)
         {
-            double o = Median(ours[n]), r = Median(raw[n]);
+            double o = ours[n].Min(), r = raw[n].Min();
             double oc = o * 1000.0 / n, rc = r * 1000.0 / n;
             firstOurs ??= oc;
             firstRaw ??= rc;
@@ -79,15 +80,22 @@ public sealed class VehiclesQuickBench : IQuickBench
             Console.WriteLine($"  {n,4} | {o,12:F3} | {oc,11:F2} | {r,11:F3} | {rc,10:F2} | {o / r,5:F2} | {l.Item1,6:F2} / {l.Item3,-5:F2} | {l.Item2,9:F1} / {l.Item4,-9:F1} | {oursBytes[n],8:F0}");
         }
         int last = sizes[^1];
-        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {Median(ours[last]) * 1000.0 / last / firstOurs:F2}x, raw {Median(raw[last]) * 1000.0 / last / firstRaw:F2}x");
-        Console.WriteLine($"(median of {Rounds} interleaved rounds; steps per run {steps20} at 20 cars, fewer for more cars, at least 150)");
+        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {ours[last].Min() * 1000.0 / last / firstOurs:F2}x, raw {raw[last].Min() * 1000.0 / last / firstRaw:F2}x");
+        Console.WriteLine($"(best of {Rounds} interleaved rounds on each side, the least disturbed by other work on the machine; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
         return 0;
     }
 
-    private static double Median(List<double> v)
+    /// <summary>`quick vehicles profile N [raw]`: one side alone for 15 s, to run under a profiler.</summary>
+    private static int Profile(int cars, bool raw)
     {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
+        Log.Enabled = false;
+        var template = ReadTemplate();
+        using IRun run = raw ? new Raw(template, cars) : new Ours(cars);
+        var sw = Stopwatch.StartNew();
+        int steps = 0;
+        while (sw.Elapsed.TotalSeconds < 15) { run.Step(); steps++; }
+        Console.WriteLine($"{(raw ? "raw" : "ours")}, {cars} cars: {sw.Elapsed.TotalMilliseconds / steps:F3} ms per step over {steps} steps");
+        return 0;
     }
 
     private interface IRun : IDisposable

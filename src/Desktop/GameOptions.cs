@@ -9,6 +9,8 @@ public sealed record GameOptions
     public float? FixedDt { get; init; }
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
+    /// <summary>Quit once the input script has run to its end (showcases in the window).</summary>
+    public bool ExitAfterScript { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? DumpStatePath { get; init; }
     public string? LogPath { get; init; }

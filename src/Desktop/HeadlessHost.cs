@@ -7,7 +7,7 @@ public static class HeadlessHost
     {
         // Without a frame limit or a script to finish, a headless run would never end.
         if (session.Options.Frames == null && session.Options.ScriptPath == null)
-            Console.Error.WriteLine("Headless run without --frames: running until the game quits (Ctrl+C to stop).");
+            Stderr.WriteLine("Headless run without --frames: running until the game quits (Ctrl+C to stop).");
         while (!session.ShouldStop) session.Frame(session.FixedDt);
         return session.Finish();
     }

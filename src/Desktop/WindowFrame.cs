@@ -41,7 +41,7 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         }
 
         var bindings = InputBindings.Load(Path.Combine(UserPaths.Root, "controls.txt"));
-        rt.Input.Desktop = new RaylibInput(bindings, _session.Options.Mobile, autoLock: _session.RealTime);
+        rt.Input.Desktop = new RaylibInput(bindings, _session.Options.Mobile);
         rt.Input.Touch ??= UiSystem.Touch;
         InputScriptPlayer.Ui ??= UiSystem.Automation;
         UiSystem.ScreenSize = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
@@ -63,7 +63,20 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         return (screen, ppm);
     }
 
+    /// <summary>Bytes allocated on the main thread by the render phase since the window opened (the F3 overlay shows the last frame's).</summary>
+    public long RenderAllocatedBytes { get; private set; }
+    private long _lastFrameAllocated;
+
     public void Run(FramePhase phase)
+    {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        RunFrame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        _lastFrameAllocated = bytes;
+        RenderAllocatedBytes += bytes;
+    }
+
+    private void RunFrame()
     {
         HandleWindowKeys();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -77,14 +90,15 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
             if (_showFps) DrawOverlay();
         }
         Rlgl.DrawRenderBatchActive();
-        while (_session.TryTakeScreenshotRequest(out var path)) Save(path);
+        while (_session.TryTakeScreenshotRequest(out var path))
+            if (!Save(path)) _session.OutputFailed($"The script's screenshot {path} could not be written");
         if (_pendingUserShot)
         {
             _pendingUserShot = false;
             var file = UserScreenshotPath();
             if (Save(file)) Log.Message($"Screenshot saved to {file}");
         }
-        if (_session.Options.ScreenshotPath != null && !minimised && MayBeLastFrame())
+        if (_session.Options.ScreenshotPath != null && !minimised && _session.EndsAfterThisFrame)
         {
             if (_last is { } old) Raylib.UnloadImage(old);
             _last = Raylib.LoadImageFromScreen();
@@ -109,21 +123,21 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
             _lowRes = tex = Raylib.LoadRenderTexture(rw, rh);
             Raylib.SetTextureFilter(tex.Texture, TextureFilter.Bilinear);
         }
+        // The shadow maps are drawn first: render targets do not nest.
+        _scene.Prepare(rw, rh);
         Raylib.BeginTextureMode(tex);
         _scene.Draw(rw, rh);
         Raylib.EndTextureMode();
         Raylib.DrawTexturePro(tex.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
-    /// <summary>Reading the screen back is slow: with a frame limit, only the last frame is kept for --screenshot.</summary>
-    private bool MayBeLastFrame() =>
-        _session.Options.Frames is not { } max || _session.FramesRun + 1 >= max || _session.Runtime.QuitRequested;
-
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
-        if (Raylib.IsKeyPressed(KeyboardKey.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
+        // Through the game's input, so scripted key presses reach them too.
+        var input = _session.Runtime.Input;
+        if (input.GetKeyDown(Key.F3)) _showFps = !_showFps;
+        if (input.GetKeyDown(Key.F4)) DebugDraw.Enabled = !DebugDraw.Enabled;
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingUserShot = true;
     }
 
@@ -163,10 +177,14 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
     {
         var s = _scene.Stats;
         string text = string.Create(CultureInfo.InvariantCulture,
-            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k");
+            $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:0.0} ms  batches {s.Batches}/{s.Batches + s.BatchesCulled}  objects {s.Dynamic}/{s.Dynamic + s.DynamicCulled}  verts {s.Vertices / 1000}k  casters {s.ShadowCasters}  particles {s.Particles}  alloc {_lastFrameAllocated} B{TrafficCounts()}");
         Raylib.DrawRectangle(6, 6, Raylib.MeasureText(text, 16) + 12, 24, new Raylib_cs.Color(0, 0, 0, 150));
         Raylib.DrawText(text, 12, 10, 16, Raylib_cs.Color.White);
     }
+
+    private static string TrafficCounts() => Game.Traffic.VehicleSpawner.Current is { } t
+        ? string.Create(CultureInfo.InvariantCulture, $"  traffic {t.TrafficCount}  police {t.PoliceCount}")
+        : "";
 
     /// <summary>Writes this frame to <paramref name="path"/>; false (after a warning) when it could not.</summary>
     private bool Save(string path)
@@ -188,9 +206,15 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         return written;
     }
 
+    /// <summary>Writes the frame kept for --screenshot; a missing or unwritten picture fails the run.</summary>
     public void SaveLastFrame(string path)
     {
-        if (_last is not { } img) { Log.Warning($"No frame was drawn: no screenshot written to {path}"); return; }
+        if (_last is not { } img)
+        {
+            if (_session.StopRequested) Log.Warning($"The run was stopped before its last frame was kept: no screenshot written to {path}");
+            else _session.OutputFailed($"No frame was drawn: no screenshot written to {path}");
+            return;
+        }
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -198,10 +222,10 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning($"Cannot write the screenshot {path}: {e.Message}");
+            _session.OutputFailed($"Cannot write the screenshot {path}: {e.Message}");
             return;
         }
-        if (!Raylib.ExportImage(img, path)) Log.Warning($"Cannot write the screenshot {path}");
+        if (!Raylib.ExportImage(img, path)) _session.OutputFailed($"Cannot write the screenshot {path}");
     }
 
     public void Dispose()

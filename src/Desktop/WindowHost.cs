@@ -1,3 +1,4 @@
+using CitySandbox.Desktop.Display;
 using CitySandbox.Desktop.Rendering;
 using Raylib_cs;
 
@@ -6,9 +7,14 @@ namespace CitySandbox.Desktop;
 /// <summary>The desktop window: runs the session's frames and draws the scene.</summary>
 public static class WindowHost
 {
-    public static bool DisplayAvailable(out string why)
+    /// <summary>
+    /// True when a window can be opened; <paramref name="hold"/> is a connection to the display to keep
+    /// open until the window is (disposed by <see cref="Run"/>).
+    /// </summary>
+    public static bool DisplayAvailable(out string why, out IDisposable? hold)
     {
         why = "";
+        hold = null;
         if (!OperatingSystem.IsLinux()) return true;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -21,45 +27,21 @@ public static class WindowHost
         }
         // The window library crashes the process when it cannot reach the X server (a stale DISPLAY, a
         // stopped Xvfb): ask the server first, so the player gets a message instead.
-        return XServerReachable(display, out why);
+        why = XServerProbe.Open(display, out hold) ?? "";
+        return why.Length == 0;
     }
 
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern nint XOpenDisplay(nint name);
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
-
-    private static bool XServerReachable(string display, out string why)
-    {
-        why = "";
-        try
-        {
-            nint d = XOpenDisplay(0);
-            if (d == 0)
-            {
-                why = $"cannot open the display \"{display}\" (is the X server running?)";
-                return false;
-            }
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            why = $"the X11 library is missing ({e.Message})";
-            return false;
-        }
-    }
-
-    public static int Run(GameSession session)
+    public static int Run(GameSession session, IDisposable? displayHold = null)
     {
         var o = session.Options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, "City Sandbox");
+        // The window's own connection is open now: ours can go without the server seeing no client.
+        displayHold?.Dispose();
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Cannot open the game window.");
+            Stderr.WriteLine("Cannot open the game window: the window library could not create it.");
             session.Abort();
             return Program.ExitFailed;
         }

@@ -10,12 +10,13 @@ namespace CitySandbox.Desktop.Rendering;
 /// <summary>What the last frame drew (the debug overlay shows it).</summary>
 internal struct RenderStats
 {
-    public int Batches, BatchesCulled, Dynamic, DynamicCulled, Shadows, Vertices;
+    public int Batches, BatchesCulled, Dynamic, DynamicCulled, Shadows, Vertices, ShadowCasters, StaticShadowRedraws, Particles;
 }
 
 /// <summary>
-/// Draws the 3D world: sky gradient, merged static geometry, moving renderers, blob shadows and debug
-/// lines, through the main camera, with one lit shader.
+/// Draws the 3D world: sky gradient, the sun's shadow maps, merged static geometry, moving renderers,
+/// particles, blob shadows for distant movers and debug lines, through the main camera, with one lit shader.
+/// Once warm, a frame allocates nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -26,6 +27,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _shader;
     private readonly Raylib_cs.Material _material;
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locStyle;
+    private readonly int _locLightVP, _locShadowParams, _locPointLight, _locPointColor, _locTime, _locShoreRect;
+    private readonly ShadowMaps _shadows;
+    private readonly ParticleRenderer _particles = new();
+    private readonly RenderQueue _queue = new();
+    private readonly Action<Matrix4x4, PColor> _drawChunk;
+    private ShadowCascade _cascade;
+    private (int, int, int, int) _staticShadowKey;
+    private int _staticShadowGeneration = -1, _batchGeneration;
+    private int _preparedFrame = int.MinValue;
+    private Texture2D _shore;
+    private Vector4 _shoreRect;
     private readonly Dictionary<PMesh, GpuEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _unusedMeshes = new();
     private int _lastMeshSweepFrame;
@@ -64,9 +76,74 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locStyle = Raylib.GetShaderLocation(_shader, "styleOverride");
+        _locLightVP = Raylib.GetShaderLocation(_shader, "lightVP");
+        _locShadowParams = Raylib.GetShaderLocation(_shader, "shadowParams");
+        _locPointLight = Raylib.GetShaderLocation(_shader, "pointLight");
+        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
+        _locTime = Raylib.GetShaderLocation(_shader, "time");
+        _locShoreRect = Raylib.GetShaderLocation(_shader, "shoreRect");
+        SetSampler("shadowStatic", ShadowMaps.StaticSlot);
+        SetSampler("shadowDynamic", ShadowMaps.DynamicSlot);
+        SetSampler("shoreMap", ShoreSlot);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _shadows = new ShadowMaps();
+        _drawChunk = DrawChunk;
     }
+
+    private const int ShoreSlot = 15;
+
+    private void SetSampler(string name, int slot)
+    {
+        int loc = Raylib.GetShaderLocation(_shader, name);
+        if (loc >= 0) Raylib.SetShaderValue(_shader, loc, &slot, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Sun shadows from the shadow map; off, everything is lit and movers get blob shadows.</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>
+    /// Gathers the frame and draws the shadow maps. It renders into its own targets, so the window calls it
+    /// before it starts drawing into a render texture of its own; <see cref="Draw"/> calls it otherwise.
+    /// </summary>
+    public void Prepare(int width, int height)
+    {
+        int frame = GameTime.FrameCount;
+        if (_preparedFrame == frame) return;
+        _preparedFrame = frame;
+        RefreshBatches();
+        var view = ViewOf(PCamera.Main);
+        float aspect = width / (float)Math.Max(1, height);
+        var frustum = Frustum.FromCamera(view.Position, view.Rotation, view.Fov, aspect, view.Near, view.Far);
+        var (sunDir, _) = RenderSettings.Sun();
+        bool shadows = ShadowsEnabled && _shadows.IsValid && sunDir.Y < -0.05f;
+        _cascade = shadows ? ShadowCascade.Around(view.Position, Vector3.Transform(Vector3.UnitZ, view.Rotation), sunDir) : default;
+        _queue.Gather(frustum, _cascade, _batched, _heights);
+        if (!shadows) return;
+
+        if (_staticShadowKey != _cascade.Key || _staticShadowGeneration != _batchGeneration)
+        {
+            _staticShadowKey = _cascade.Key;
+            _staticShadowGeneration = _batchGeneration;
+            _shadows.BeginStatic(_cascade);
+            var identity = Matrix4x4.Identity;
+            foreach (var b in _batches)
+                if (_cascade.Intersects(b.Bounds)) _shadows.DrawCaster(b.Mesh, identity);
+            ShadowMaps.End();
+            _staticRedraws++;
+        }
+        _shadows.BeginDynamic(_cascade);
+        foreach (var r in _queue.Casters)
+        {
+            var slots = Gpu(r.SharedMesh);
+            var model = RlSpace.Model(r.ShapeToWorld);
+            for (int s = 0; s < slots.Length; s++)
+                if (r.GetSlotColor(s).A > 0.5f) _shadows.DrawCaster(slots[s], model);
+        }
+        ShadowMaps.End();
+    }
+
+    private int _staticRedraws;
 
     /// <summary>The camera the frame is drawn through (a fixed overview when the scene has none).</summary>
     public static (Vector3 Position, Quaternion Rotation, float Fov, float Near, float Far) ViewOf(PCamera? cam)
@@ -85,11 +162,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Stats = default;
         if (width < 1 || height < 1) return;
+        if (Rlgl.GetActiveFramebuffer() == 0) Prepare(width, height);
         var view = ViewOf(PCamera.Main);
         float aspect = width / (float)height;
         DrawSky(width, height, view.Rotation, view.Fov);
 
-        RefreshBatches();
         var frustum = Frustum.FromCamera(view.Position, view.Rotation, view.Fov, aspect, view.Near, view.Far);
         var cam3d = RlSpace.Camera(view.Position, view.Rotation, view.Fov);
 
@@ -97,6 +174,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(cam3d);
         SetFrameUniforms(view.Position, view.Far);
+        if (_cascade.IsValid) _shadows.Bind();
+        if (_shore.Id != 0)
+        {
+            Rlgl.ActiveTextureSlot(ShoreSlot);
+            Rlgl.EnableTexture(_shore.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         // Static batches: world-space geometry, identity model matrix, nearest first so the depth test
         // throws away hidden pixels before they are shaded.
@@ -108,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.Intersects(_batches[i].Bounds)) { Stats.BatchesCulled++; continue; }
             _visible.Add((Vector3.DistanceSquared(view.Position, ClosestPoint(_batches[i].Bounds, view.Position)), i));
         }
-        _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        _visible.Sort(s_nearFirst);
         SetDiffuse(PColor.White);
         foreach (var (_, i) in _visible)
         {
@@ -119,14 +203,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Everything else, one draw per material slot.
-        foreach (var r in MeshRenderer.Active)
+        foreach (var r in _queue.Visible)
         {
-            if (_batched.Contains(r)) continue;
-            var mesh = r.SharedMesh;
-            var world = r.ShapeToWorld;
-            if (!frustum.Intersects(mesh.Bounds.Transformed(world))) { Stats.DynamicCulled++; continue; }
-            var slots = Gpu(mesh);
-            var model = RlSpace.Model(world);
+            var slots = Gpu(r.SharedMesh);
+            var model = RlSpace.Model(r.ShapeToWorld);
             for (int s = 0; s < slots.Length; s++)
             {
                 var c = r.GetSlotColor(s);
@@ -138,15 +218,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Stats.Dynamic++;
         }
+        Stats.DynamicCulled = _queue.Culled;
+        Stats.ShadowCasters = _queue.Casters.Count;
+        Stats.StaticShadowRedraws = _staticRedraws;
+
+        _particles.Draw(frustum, view.Position, view.Rotation, _drawChunk);
+        Stats.Particles = _particles.Drawn;
         SetStyle(-1f);
         ReleaseUnusedMeshes();
 
-        DrawShadows(frustum);
+        DrawBlobs();
         if (ShowDebugLines && DebugDraw.Enabled)
             foreach (var l in DebugDraw.Lines)
                 Raylib.DrawLine3D(RlSpace.Point(l.From), RlSpace.Point(l.To), RlSpace.Color(l.Color));
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        if (_cascade.IsValid) ShadowMaps.Unbind();
+    }
+
+    private static readonly Comparison<(float Distance, int Index)> s_nearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    private void DrawChunk(Matrix4x4 world, PColor color)
+    {
+        var slots = Gpu(Primitives.Get(PrimitiveShape.Box));
+        SetStyle((float)SurfaceStyle.Plain);
+        SetDiffuse(color);
+        Raylib.DrawMesh(slots[0], _material, RlSpace.Model(world));
     }
 
     private static Vector3 ClosestPoint(in Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
@@ -185,6 +282,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float start = MathF.Min(RenderSettings.FogStart, end * 0.6f);
         var range = RenderSettings.FogEnabled ? new Vector2(start, end) : Vector2.Zero;
         Raylib.SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
+
+        var shadow = _cascade.IsValid
+            ? new Vector4(1f, 1f / _shadows.StaticSize, 1f / _shadows.DynamicSize, 0.0015f)
+            : Vector4.Zero;
+        Raylib.SetShaderValue(_shader, _locShadowParams, &shadow, ShaderUniformDataType.Vec4);
+        if (_cascade.IsValid) Raylib.SetShaderValueMatrix(_shader, _locLightVP, ShadowMaps.RaylibViewProjection(_cascade));
+        var light = ParticleRenderer.StrongestLight(viewPos);
+        var pl = light is { } l ? new Vector4(RlSpace.Point(l.Position), l.Radius) : Vector4.Zero;
+        Raylib.SetShaderValue(_shader, _locPointLight, &pl, ShaderUniformDataType.Vec4);
+        if (light is { } l2) SetVec3(_locPointColor, RlSpace.Vec3(l2.Color));
+        float time = GameTime.Time;
+        Raylib.SetShaderValue(_shader, _locTime, &time, ShaderUniformDataType.Float);
+        var shore = _shoreRect;
+        Raylib.SetShaderValue(_shader, _locShoreRect, &shore, ShaderUniformDataType.Vec4);
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
@@ -254,12 +365,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batchedTransforms.Clear();
         _heights = new StaticHeightField();
         var byCell = new Dictionary<(int, int), (long Signature, List<StaticBatcher.Item> Items)>();
+        var water = Bounds.Empty;
         foreach (var r in MeshRenderer.Active)
         {
             if (!r.IsStatic) continue;
             var mesh = r.SharedMesh;
             if (mesh.VertexCount > StaticBatch.MaxVertices) continue;
             var item = StaticBatcher.ItemOf(r);
+            if (Array.IndexOf(item.SlotStyles, SurfaceStyle.Water) >= 0) water = water.Encapsulate(r.WorldBounds);
             var key = StaticBatcher.CellOf(item, BatchCellSize);
             if (!byCell.TryGetValue(key, out var cell)) cell = (0L, new List<StaticBatcher.Item>());
             // Order-free signature of the cell: who is in it and how each is painted.
@@ -289,7 +402,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _batches.Clear();
         foreach (var cell in _cells.Values) _batches.AddRange(cell.Meshes);
+        _batchGeneration++;
+        BuildShoreMap(water);
     }
+
+    /// <summary>
+    /// Distance from the nearest land over the water, as a texture the water shader reads for its depth tint
+    /// and the pale edge at the shore: 0 on the shore line, 1 at <see cref="ShoreReach"/> metres out or more.
+    /// </summary>
+    private void BuildShoreMap(Bounds water)
+    {
+        if (_shore.Id != 0) Raylib.UnloadTexture(_shore);
+        _shore = default;
+        _shoreRect = Vector4.Zero;
+        if (water.IsEmpty) return;
+        float cell = MathF.Max(0.5f, MathF.Max(water.Size.X, water.Size.Z) / 1024f);
+        float margin = 4f;
+        float x0 = water.Min.X - margin, z0 = water.Min.Z - margin;
+        int w = Math.Clamp((int)MathF.Ceiling((water.Size.X + 2 * margin) / cell), 2, 1024);
+        int h = Math.Clamp((int)MathF.Ceiling((water.Size.Z + 2 * margin) / cell), 2, 1024);
+        float surface = water.Max.Y;
+        var dist = ShoreDistance.Compute(w, h, (i, j) =>
+            _heights.GroundBelow(x0 + (i + 0.5f) * cell, z0 + (j + 0.5f) * cell, float.MaxValue, float.NegativeInfinity) > surface + 0.02f);
+        var img = Raylib.GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 255));
+        var px = (byte*)img.Data;
+        // Rows run along Raylib's z, which is the game's z mirrored.
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                float d = MathUtil.Clamp01(dist[(h - 1 - j) * w + i] * cell / ShoreReach);
+                byte v = (byte)(MathF.Sqrt(d) * 255f);
+                int k = (j * w + i) * 4;
+                px[k] = px[k + 1] = px[k + 2] = v;
+            }
+        _shore = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_shore, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_shore, TextureWrap.Clamp);
+        // Raylib frame: x as is, z mirrored, so the map starts at -(z0 + h * cell).
+        _shoreRect = new Vector4(x0, -(z0 + h * cell), 1f / (w * cell), 1f / (h * cell));
+    }
+
+    private const float ShoreReach = 40f;
 
     private readonly Dictionary<(int, int), (long Signature, int Count, List<(RMesh Mesh, Bounds Bounds, int Vertices)> Meshes)> _cells = new();
     private readonly List<(Platform.Core.Transform Transform, int Version)> _batchedTransforms = new();
@@ -302,119 +456,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Footprint of a moving body's renderers in its own frame, refreshed now and then.</summary>
-    private readonly record struct Footprint(float HalfX, float HalfZ, float Bottom, int Frame);
-    private readonly Dictionary<Rigidbody, Footprint> _footprints = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _tmpRenderers = new();
-    private const int FootprintRefreshFrames = 60;
-    private const int BodyRefreshFrames = 10;
-    private List<Rigidbody>? _bodies;
-    private int _bodiesFrame;
+    /// <summary>Draws blob shadows for rigid bodies without an explicit <see cref="BlobShadow"/>.</summary>
+    public bool AutoShadows { get => _queue.AutoBlobs; set => _queue.AutoBlobs = value; }
 
-    private Footprint FootprintOf(Rigidbody rb)
+    /// <summary>Soft discs under movers beyond the shadow map's reach (and under all of them without it).</summary>
+    private void DrawBlobs()
     {
-        int frame = GameTime.FrameCount;
-        if (_footprints.TryGetValue(rb, out var f) && frame >= f.Frame && frame - f.Frame < FootprintRefreshFrames) return f;
-        // Bodies come and go (bullets, traffic): forget them all now and then rather than track each removal.
-        if (_footprints.Count > 4096) _footprints.Clear();
-        var toLocal = rb.Transform.WorldToLocal;
-        var b = Bounds.Empty;
-        _tmpRenderers.Clear();
-        rb.SceneObject.GetComponentsInChildren(_tmpRenderers);
-        foreach (var r in _tmpRenderers)
-            if (r.IsActiveAndEnabled && r.CastShadow) b = b.Encapsulate(r.SharedMesh.Bounds.Transformed(r.ShapeToWorld * toLocal));
-        f = b.IsEmpty ? new Footprint(0, 0, 0, frame) : new Footprint(MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X)), MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z)), b.Min.Y, frame);
-        _footprints[rb] = f;
-        return f;
-    }
-
-    /// <summary>
-    /// Soft discs under moving things: every <see cref="BlobShadow"/>, and every rigid body that has none,
-    /// sized from its renderers (characters, vehicles, loose props).
-    /// </summary>
-    private void DrawShadows(in Frustum frustum)
-    {
+        if (_queue.Blobs.Count == 0) return;
+        const int sectors = 18;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var s in BlobShadow.Active)
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (var b in _queue.Blobs)
         {
-            var p = s.Transform.Position;
-            float ground = _heights.GroundBelow(p.X, p.Z, p.Y + 0.3f);
-            var (opacity, radius) = s.AtHeight(p.Y - ground);
-            DrawBlob(frustum, s.Transform, new Vector3(p.X, ground, p.Z), opacity, radius, MathF.Max(0.1f, s.Length));
-        }
-        if (AutoShadows)
-        {
-            var defaults = _autoShadow;
-            // Looking bodies up walks the whole scene: do it a few times a second, not every frame.
-            int frame = GameTime.FrameCount;
-            if (_bodies == null || frame < _bodiesFrame || frame - _bodiesFrame >= BodyRefreshFrames)
+            var centre = b.Ground + new Vector3(0, 0.04f, 0);
+            var f2 = b.Forward;
+            var r2 = new Vector3(f2.Z, 0, -f2.X);
+            byte inner = (byte)(MathUtil.Clamp01(b.Opacity) * 255f);
+            for (int i = 0; i < sectors; i++)
             {
-                _bodies = SceneObject.FindAllOfType<Rigidbody>();
-                _bodiesFrame = frame;
+                float a0 = MathF.Tau * i / sectors, a1 = MathF.Tau * (i + 1) / sectors;
+                var e0 = centre + (r2 * MathF.Cos(a0) + f2 * MathF.Sin(a0) * b.Length) * b.Radius;
+                var e1 = centre + (r2 * MathF.Cos(a1) + f2 * MathF.Sin(a1) * b.Length) * b.Radius;
+                Vertex(centre, inner); Vertex(e0, 0); Vertex(e1, 0);
             }
-            foreach (var rb in _bodies)
-            {
-                if (!EngineObject.IsAlive(rb)) continue;
-                if (!rb.IsActiveAndEnabled || rb.GetComponent<BlobShadow>() is not null) continue;
-                var f = FootprintOf(rb);
-                float half = MathF.Max(f.HalfX, f.HalfZ);
-                if (half < 0.05f || half > 12f) continue;
-                var p = rb.Transform.Position;
-                float bottom = p.Y + f.Bottom * rb.Transform.LossyScale.Y;
-                float ground = _heights.GroundBelow(p.X, p.Z, bottom + 0.3f);
-                defaults.Radius = MathF.Max(0.2f, f.HalfX * 1.1f);
-                var (opacity, radius) = defaults.AtHeight(bottom - ground);
-                DrawBlob(frustum, rb.Transform, new Vector3(p.X, ground, p.Z), opacity, radius, MathF.Max(0.3f, f.HalfZ / MathF.Max(0.05f, f.HalfX)));
-            }
+            Stats.Shadows++;
         }
+        Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-    }
 
-    /// <summary>Draws blob shadows for rigid bodies without an explicit <see cref="BlobShadow"/>.</summary>
-    public bool AutoShadows { get; set; } = true;
-
-    // The look of the automatic shadows; one for the renderer's life (a component made every frame would
-    // be garbage and would use up an object id each time). Its radius is set per body.
-    private readonly BlobShadow _autoShadow = new();
-
-    private void DrawBlob(in Frustum frustum, Platform.Core.Transform t, Vector3 groundPoint, float opacity, float radius, float length)
-    {
-        const int sectors = 18;
-        if (opacity <= 0.01f || radius <= 0f) return;
-        var centre = groundPoint + new Vector3(0, 0.04f, 0);
-        float reach = radius * MathF.Max(1f, length);
-        if (!frustum.Intersects(new Bounds(centre - new Vector3(reach), centre + new Vector3(reach)))) return;
-        var fwd = t.Forward;
-        var f2 = MathUtil.SafeNormalize(new Vector3(fwd.X, 0, fwd.Z));
-        if (f2 == Vector3.Zero) f2 = Vector3.UnitZ;
-        var r2 = new Vector3(f2.Z, 0, -f2.X);
-        var inner = new Raylib_cs.Color(0, 0, 0, (int)(MathUtil.Clamp01(opacity) * 255f));
-        var outer = new Raylib_cs.Color(0, 0, 0, 0);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < sectors; i++)
-        {
-            float a0 = MathF.Tau * i / sectors, a1 = MathF.Tau * (i + 1) / sectors;
-            var e0 = centre + (r2 * MathF.Cos(a0) + f2 * MathF.Sin(a0) * length) * radius;
-            var e1 = centre + (r2 * MathF.Cos(a1) + f2 * MathF.Sin(a1) * length) * radius;
-            Vertex(centre, inner); Vertex(e0, outer); Vertex(e1, outer);
-        }
-        Rlgl.End();
-        Stats.Shadows++;
-
-        static void Vertex(Vector3 p, Raylib_cs.Color c)
+        static void Vertex(Vector3 p, byte alpha)
         {
             var q = RlSpace.Point(p);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Color4ub(0, 0, 0, alpha);
             Rlgl.Vertex3f(q.X, q.Y, q.Z);
         }
     }
 
     /// <summary>A vertical gradient from the horizon colour to the zenith, following the camera's pitch.</summary>
-    private static void DrawSky(int width, int height, Quaternion rotation, float fov)
+    internal static void DrawSky(int width, int height, Quaternion rotation, float fov)
     {
         var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
         float pitchUp = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
@@ -464,6 +547,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cells.Clear();
         foreach (var e in _meshes.Values) foreach (var m in e.Slots) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        _shadows.Dispose();
+        _particles.Dispose();
+        if (_shore.Id != 0) Raylib.UnloadTexture(_shore);
         Raylib.UnloadShader(_shader);
     }
 }

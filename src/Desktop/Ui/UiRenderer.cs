@@ -64,8 +64,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         UiSystem.Layout();
         RectF? scissor = null;
-        foreach (var item in UiSystem.DrawList)
+        // By index: the list is interface-typed and a foreach would box its enumerator every frame.
+        var drawList = UiSystem.DrawList;
+        for (int index = 0; index < drawList.Count; index++)
         {
+            var item = drawList[index];
             if (item.Alpha <= 0.003f || !EngineObject.IsAlive(item.Element)) continue;
             var r = item.Screen;
             if (!(r.Width > 0.5f) || !(r.Height > 0.5f) || !float.IsFinite(r.X) || !float.IsFinite(r.Y)) continue;

@@ -11,7 +11,14 @@ public sealed partial class ThirdPersonController : IWeaponSlotHost
     private const float PunchRayBack = 0.5f;
     private const float PunchRayLength = 2f;
     private const float PunchEffectLifetime = 1f;
-    private const float PickupReach = 1f;
+    /// <summary>Radius of the sphere swept along the camera's line to find a gun to pick up.</summary>
+    private const float PickupCastRadius = 0.45f;
+    /// <summary>How far from the body (across the ground) a gun can be picked up.</summary>
+    private const float PickupBodyReach = 1.8f;
+    private const float PickupBelowFeet = 0.5f;
+    private const float PickupBehindBody = 0.3f;
+    private const float PickupAboveHead = 2.6f;
+    private const int PickupLayerBit = 1 << WeaponRules.PickupLayer;
     /// <summary>Chest height used for punches when the rig has no forearm bones.</summary>
     private const float FallbackArmHeight = 1.3f;
 
@@ -169,25 +176,58 @@ public sealed partial class ThirdPersonController : IWeaponSlotHost
 
     // ---------------------------------------------------------------- pick-up
 
-    /// <summary>Pick-up step: a world weapon under the crosshair within reach can be taken into its slot.</summary>
+    /// <summary>
+    /// Pick-up step: a world weapon near the crosshair within reach can be taken into its slot.
+    /// <see cref="ToPickupWeapon"/> says exactly when pressing the pick-up button this frame takes it (the
+    /// HUD's hint reads it).
+    /// </summary>
     private void PickupStep()
     {
-        if (!IsAlive(MyCamera))
-        {
-            ToPickupWeapon = false;
-            return;
-        }
-        var cam = MyCamera.Transform;
-        float reach = (IsAlive(MyPivotCamera) ? MyPivotCamera.Distance : 0f) + PickupReach;
-        Weapon? world = null;
-        if (WorldPhysics.Raycast(cam.Position, cam.Forward, out var hit, reach, WeaponLayer) &&
-            IsAlive(hit.Collider) && hit.Collider.SceneObject.Layer == WeaponRules.PickupLayer)
-            world = hit.Collider.SceneObject.GetComponentInParent<Weapon>();
-        // Something on the pick-up layer that is not a weapon is not offered.
-        ToPickupWeapon = IsAlive(world);
-        if (!ToPickupWeapon || !Down(InputButton.PickupButton)) return;
-        TakeWorldWeapon(world!);
+        ToPickupWeapon = false;
+        if (IsSeated) return;
+        var world = WeaponInSight();
+        if (world == null) return;
+        ToPickupWeapon = CanTake(world);
+        if (Down(InputButton.PickupButton)) TakeWorldWeapon(world);
     }
+
+    /// <summary>
+    /// The world weapon the player looks at: a short sphere swept along the camera's line finds a gun near
+    /// the crosshair, not only one the line itself touches; it must be within reach of the body and in plain
+    /// sight of the camera.
+    /// </summary>
+    private Weapon? WeaponInSight()
+    {
+        if (!IsAlive(MyCamera)) return null;
+        var cam = MyCamera.Transform;
+        var from = cam.Position;
+        var forward = cam.Forward;
+        var body = Transform.Position;
+        // As far as the body is ahead of the camera, plus the reach of an arm and a step.
+        float ahead = MathF.Max(0f, Vector3.Dot(body - from, forward));
+        float length = ahead + PickupBodyReach;
+        // The camera's own line first (it also finds a gun the sphere would start inside), then the sphere.
+        if (!WorldPhysics.Raycast(from, forward, out var hit, length, PickupLayerBit, QueryTriggerInteraction.Collide) &&
+            !WorldPhysics.SphereCast(from, PickupCastRadius, forward, out hit, length, PickupLayerBit, QueryTriggerInteraction.Collide))
+            return null;
+        if (!IsAlive(hit.Collider)) return null;
+        // Something on the pick-up layer that is not a weapon is not offered.
+        var world = hit.Collider.SceneObject.GetComponentInParent<Weapon>();
+        if (!IsAlive(world) || world.GetComponentInParent<ThirdPersonController>(true) != null) return null;
+        var at = world.Transform.Position;
+        var flat = new Vector2(at.X - body.X, at.Z - body.Z);
+        float height = Vector3.Dot(at - body, Transform.Up);
+        if (flat.Length() > PickupBodyReach || height < -PickupBelowFeet || height > PickupAboveHead) return null;
+        // Not behind the player's back (between the camera and the body).
+        var look = new Vector2(forward.X, forward.Z);
+        if (look.LengthSquared() > 1e-6f && Vector2.Dot(flat, Vector2.Normalize(look)) < -PickupBehindBody) return null;
+        // Nothing solid of the pick-up mask's world layers between the camera and the gun (volumes never hide it).
+        if (WorldPhysics.Linecast(from, at, WeaponLayer.Value & ~PickupLayerBit, QueryTriggerInteraction.Ignore)) return null;
+        return world;
+    }
+
+    /// <summary>Whether taking this gun would work: its slot exists and holds a carried gun.</summary>
+    private bool CanTake(Weapon world) => WeaponRules.IsValidSlot(world.WeaponSwitchID, SlotCount) && IsAlive(Weapons[world.WeaponSwitchID]);
 
     private void TakeWorldWeapon(Weapon world)
     {

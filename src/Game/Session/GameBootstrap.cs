@@ -25,7 +25,12 @@ public static class GameBootstrap
         StateSections.Register();
         if (GameRuntime.Current is { } rt)
         {
-            rt.Input.DrivingProbe = static () => PlayerReferenceManager.instance?.GetPlayerController() is { IsDriving: true };
+            rt.Input.ContextProbe = static () => PlayerReferenceManager.instance?.GetPlayerController() switch
+            {
+                { IsDriving: true, VehicleInArea.TypeOfVehicle: Vehicles.VehicleType.Airplane } => BindingContext.Flying,
+                { IsDriving: true } => BindingContext.Driving,
+                _ => BindingContext.OnFoot,
+            };
             rt.AddSystem(new AdPause(), FramePhase.FrameStart);
         }
     }

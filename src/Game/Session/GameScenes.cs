@@ -30,6 +30,7 @@ public static class GameScenes
         new SceneDefinition("PhysicsSandbox", PhysicsSandboxScene.Build),
         new SceneDefinition("AnimationDemo", AnimationDemoScene.Build),
         new SceneDefinition("BlockCity", BlockCityScene.Build),
+        new SceneDefinition("DrivingRange", DrivingRange.Build),
         // The flight game's own list, found by name.
         new SceneDefinition(FlightScenes.MenuName, FlightContent.Menu),
         new SceneDefinition(FlightScenes.FlightName, FlightContent.FlightScene),
@@ -51,7 +52,11 @@ internal static class CityScene
         TestDistrictScene.SetUpLight();
         var plan = new CityPlan(GameRandom.CurrentSeed);
         foreach (var p in CityBuilder.Build(plan)) yield return p * 0.8f;
-        TestDistrictScene.BuildPlayerAndCamera();
+        var registry = TestDistrictScene.BuildPlayerAndCamera();
+        registry.vehicleWaypoint = CityNetworks.BuildRoadNetwork();
+        registry.npcWaypoint = CityNetworks.BuildPavementNetwork();
+        CityNavigation.Build(plan);
+        CityTraffic.Build(registry.vehicleWaypoint);
         yield return 0.9f;
         // The vehicle playground sits in the east park; one car waits on the street by the yard.
         VehicleContent.Place(scene, VehiclePlayground);

@@ -11,6 +11,7 @@ public static class StateSections
     {
         StateReport.AddSection("player", Player);
         VehicleStateReport.Register();
+        TrafficStateReport.Register();
         FlightStateReport.Register();
     }
 
@@ -37,6 +38,8 @@ public static class StateSections
             ["IsArmed"] = pc.IsArmed,
             ["IsAiming"] = pc.IsAiming,
             ["IsDriving"] = pc.IsDriving,
+            // Pressing the pick-up button this frame would take the gun the player looks at (the HUD's hint).
+            ["ToPickupWeapon"] = pc.ToPickupWeapon,
             ["WeaponID"] = pc.WeaponID,
             ["magazine"] = weapon != null ? weapon.BulletsAmounts : 0,
             ["reserve"] = weapon != null ? weapon.TotalBullets : 0,

@@ -6,7 +6,40 @@ namespace CitySandbox.Game.Vehicles;
 /// <summary>The wheel logic of cars and motorcycles; the maths lives in the plain models.</summary>
 public sealed partial class Vehicle
 {
-    private DriveTuning Tuning => new(TorqueForce, BreakForce, Friction, WheelRotationVelocity, WheelAngleMax);
+    private DriveTuning Tuning => new(TorqueForce, BreakForce, Friction, WheelRotationVelocity, WheelAngleMax, _wheelBase);
+
+    // Front to rear axle (metres), measured from the wheel mounts at begin: the steering lock shrinks with speed by it.
+    private float _wheelBase;
+    private bool _parkedApplied;
+
+    private void MeasureWheelBase()
+    {
+        float front = float.NegativeInfinity, rear = float.PositiveInfinity;
+        foreach (var w in WheelColliders)
+        {
+            if (!IsAlive(w)) continue;
+            float z = Transform.InverseTransformPoint(w.Transform.Position).Z;
+            front = MathF.Max(front, z);
+            rear = MathF.Min(rear, z);
+        }
+        _wheelBase = front > rear ? front - rear : 0f;
+    }
+
+    /// <summary>Degrees between where the vehicle points and where it goes, on the ground plane (0 below walking pace).</summary>
+    public float SlipAngle
+    {
+        get
+        {
+            if (rb == null) return 0f;
+            var v = rb.Velocity;
+            var f = Transform.Forward;
+            var v2 = new Vector2(v.X, v.Z);
+            var f2 = new Vector2(f.X, f.Z);
+            if (v2.LengthSquared() < 1f || f2.LengthSquared() < 1e-6f) return 0f;
+            float c = Vector2.Dot(Vector2.Normalize(v2), Vector2.Normalize(f2));
+            return MathF.Acos(Math.Clamp(c, -1f, 1f)) * MathUtil.Rad2Deg;
+        }
+    }
 
     /// <summary>Samples the player's controls (every frame, driven or not; only a vehicle that is on acts on them).</summary>
     public void InputController()
@@ -51,7 +84,7 @@ public sealed partial class Vehicle
         }
         var input = new DriveInput(_horizontal, _vertical, _break);
         bool hasSteeringWheel = IsAlive(SteeringWheel);
-        WheelDriveModel.Step(TypeOfVehicle, IsOn, input, Tuning, _commands, ref SmothSteeringWheel, hasSteeringWheel, dt);
+        WheelDriveModel.Step(TypeOfVehicle, IsOn, input, Tuning, _commands, ref SmothSteeringWheel, hasSteeringWheel, dt, rb.Speed);
         for (int i = 0; i < WheelColliders.Length; i++)
         {
             var w = WheelColliders[i];
@@ -60,6 +93,8 @@ public sealed partial class Vehicle
             w.SteerAngle = _commands[i].Steer;
             w.MotorTorque = _commands[i].Motor;
         }
+        // The parked brakes are on the wheels from here on, so a sleeping parked vehicle can skip this.
+        _parkedApplied = !IsOn;
         if (hasSteeringWheel && IsOn)
         {
             var e = SteeringWheel!.Transform.LocalEulerAngles;
@@ -77,7 +112,8 @@ public sealed partial class Vehicle
     /// <summary>The front anti-roll bar of a car: pushes the more compressed front wheel's side up and the other down.</summary>
     public void AntiOverturned()
     {
-        if (rb == null || WheelColliders.Length < 2) return;
+        // Asleep, the bar has nothing to even out; a rounding-sized push would only wake the car every step.
+        if (rb == null || WheelColliders.Length < 2 || rb.IsSleeping) return;
         var w0 = WheelColliders[0];
         var w1 = WheelColliders[1];
         if (!IsAlive(w0) || !IsAlive(w1)) return;
@@ -125,7 +161,13 @@ public sealed partial class Vehicle
         }
 
         if (MotorcycleRotZ != null && IsAlive(MotorcycleRotZ.SceneObject))
-            Transform.Rotation = MotorcycleBalanceModel.FollowLean(Transform.Rotation, MotorcycleRotZ.Rotation, dt);
+        {
+            // A bike already on its lean is left to the solver: re-setting the same pose every step would
+            // undo the wheels' hold a little each time (a braked bike would creep down a hill).
+            var rotation = MotorcycleBalanceModel.FollowLean(Transform.Rotation, MotorcycleRotZ.Rotation, dt);
+            if (MathF.Abs(Quaternion.Dot(rotation, Transform.Rotation)) < MotorcycleBalanceModel.SettledLeanDot)
+                Transform.Rotation = rotation;
+        }
 
         rb.AngularDrag = MotorcycleBalanceModel.AngularDragFor(OnFloor);
         // On the ground the bike's roll belongs to the lean code: hold it against physics.

@@ -15,6 +15,7 @@ public sealed partial class Vehicle
     public void Overturned()
     {
         if (!CheckOverturned) return;
+        if (LeftLying) { IsOverturned = false; return; }
         var t = Transform;
         float roll = OverturnDetector.SignedRoll(t.Rotation);
         // Upright vehicles (nearly all of them, nearly always) need no overlap test.

@@ -49,6 +49,8 @@ public sealed partial class Vehicle : GameComponent
     public Transform[] Wheels = [];
     public bool KillPlayerWhenHitsTooHard;
     public float VelocityToKillPLayer = 30f;
+    /// <summary>Forward speed (m/s) a hit must take off within a few steps to count as a crash: kerbs, ramps and scrapes take far less.</summary>
+    public float CrashSpeedDrop = 10f;
     public Rigidbody? rb;
     public RaycastHit hit;
     public bool CheckOverturned;
@@ -64,18 +66,28 @@ public sealed partial class Vehicle : GameComponent
     public CameraData? cameraData;
     public AudioClip? vechileAudioClip;
     public VehicleColorChanger[]? _vehicleColorChanger;
+    public Platform.Navigation.NavigationObstacle? navMeshObstacle;
 
     // Scratch for the wheel logic, sized once at begin.
     private WheelCommand[] _commands = [];
-    // Forward speed at the start of the last physics step: contacts are reported after the solver has
-    // already slowed the body, so the crash rule judges the speed the vehicle hit with.
-    private float _forwardSpeedBeforeStep;
+    // The last steps' velocity and heading for the crash rule: swept collision may stop a car short of a
+    // wall without any contact at all, so a hit is judged by the speed it takes off.
+    private ImpactModel _impact;
     private bool _inert;
     private string? _inertReason;
 
     /// <summary>A vehicle whose set-up is missing its wheels, seat or rigid body does nothing.</summary>
     public bool IsInert => _inert;
     public string? InertReason => _inertReason;
+
+    /// <summary>
+    /// Nobody rides a motorcycle that is not on: it stands where it was left or lies where it fell. Turning it
+    /// upright would lift it to the edge of its balance, where it falls back and is lifted again for ever.
+    /// </summary>
+    private bool LeftLying => TypeOfVehicle == VehicleType.Motorcycle && !IsOn;
+
+    /// <summary>A parked vehicle whose body sleeps: it costs nothing until something wakes it.</summary>
+    private bool ParkedAsleep => !IsOn && rb != null && rb.IsSleeping && _parkedApplied;
 
     private bool HasWheelLogic => TypeOfVehicle is VehicleType.Car or VehicleType.Motorcycle;
 
@@ -90,6 +102,8 @@ public sealed partial class Vehicle : GameComponent
             MotorcycleBodyPivot.SetParent(null, true);
         if (GenerateOnStart) GenerateMeshColliderCorrection();
         _commands = new WheelCommand[WheelColliders.Length];
+        MeasureWheelBase();
+        SetObstacleActive(true);
     }
 
     /// <summary>A broken set-up is reported once, naming the vehicle, and leaves the vehicle inert rather than faulting later.</summary>
@@ -107,9 +121,19 @@ public sealed partial class Vehicle : GameComponent
         return false;
     }
 
+    /// <summary>The car's footprint is carved out of the walkable area while it moves, not only when it stands.</summary>
+    private void SetObstacleActive(bool on)
+    {
+        navMeshObstacle ??= GetComponent<Platform.Navigation.NavigationObstacle>();
+        if (navMeshObstacle == null) return;
+        navMeshObstacle.CarveOnlyStationary = false;
+        navMeshObstacle.Enabled = on;
+    }
+
     public override void OnActivated()
     {
         SetCorrectionActive(true);
+        if (HasBegun) SetObstacleActive(true);
         // Detached again once driving resumes (the first detach happens at begin).
         if (HasBegun && !_inert && PivotAttachedHere) MotorcycleBodyPivot!.SetParent(null, true);
     }
@@ -117,6 +141,7 @@ public sealed partial class Vehicle : GameComponent
     public override void OnDeactivated()
     {
         SetCorrectionActive(false);
+        SetObstacleActive(false);
         // Nothing moves the free body pivot while the vehicle is off (traffic AI, a hidden vehicle): it rides
         // along as a child meanwhile instead of being left behind.
         if (!IsDestroyed && PivotIsFree && IsAlive(SceneObject) && !SceneObject.IsDestroyed) MotorcycleBodyPivot!.SetParent(Transform, true);
@@ -140,18 +165,23 @@ public sealed partial class Vehicle : GameComponent
     {
         if (_inert || TypeOfVehicle == VehicleType.Airplane) return;
         float dt = GameTime.DeltaTime;
+        // A driver who got out of a vehicle that was already rolling away may never be near it again to
+        // switch it off: the vehicle notices its seat is empty, and stops driving itself.
+        if (IsOn && Driver() is { } driver && !ReferenceEquals(driver.DrivenVehicle, this)) IsOn = false;
         ProbeGround(dt);
         Overturned();
         InputController();
-        UpdateWheelsMeshes();
+        if (!ParkedAsleep) UpdateWheelsMeshes();
         if (TypeOfVehicle == VehicleType.Motorcycle) FollowBodyPivot();
     }
 
     public override void OnPhysicsStep()
     {
         if (_inert || TypeOfVehicle == VehicleType.Airplane) return;
+        // Nobody at the controls and the body asleep: brakes, steering and pose are what they were.
+        if (ParkedAsleep) return;
         UpdateMeshColliderCorrection();
-        if (rb != null) _forwardSpeedBeforeStep = Transform.InverseTransformDirection(rb.Velocity).Z;
+        JudgeImpact();
         switch (TypeOfVehicle)
         {
             case VehicleType.Motorcycle:
@@ -163,10 +193,15 @@ public sealed partial class Vehicle : GameComponent
                 VehicleControl();
                 break;
         }
+        // After the speed cap, which is not a crash.
+        if (rb != null) _impact.Remember(rb.Velocity, Transform.Forward);
     }
+
 
     private void ProbeGround(float dt)
     {
+        // A vehicle asleep where it stands is where its last probe found it.
+        if (OnFloor && rb != null && rb.IsSleeping) return;
         var origin = CenterOfMassPosition != null ? CenterOfMassPosition.Position : Transform.Position;
         if (WorldPhysics.Raycast(origin, -Transform.Up, out var h, GroundProbeLength, WhatIsGround, QueryTriggerInteraction.Ignore))
         {
@@ -179,7 +214,7 @@ public sealed partial class Vehicle : GameComponent
         }
         if (rb != null) rb.UseGravity = true;
         ControllRotation = true;
-        Transform.Rotation = OverturnDetector.TurnUpright(Transform.Rotation, dt * OverturnDetector.AirUprightRate);
+        if (!LeftLying) Transform.Rotation = OverturnDetector.TurnUpright(Transform.Rotation, dt * OverturnDetector.AirUprightRate);
         OnFloor = false;
     }
 
@@ -211,12 +246,17 @@ public sealed partial class Vehicle : GameComponent
         return _vehicleColorChanger;
     }
 
-    /// <summary>The hard-crash rule: a driven vehicle hitting something head-on faster than the limit kills the driver.</summary>
-    public override void OnContact(Contact contact)
+    /// <summary>A contact is judged at once, with the speed the vehicle had before this step.</summary>
+    public override void OnContact(Contact contact) => JudgeImpact();
+
+    /// <summary>
+    /// The hard-crash rule: a driven vehicle that was going forward faster than the limit and has just lost a
+    /// crash's worth of that speed kills its driver. Reversing into an obstacle never kills.
+    /// </summary>
+    private void JudgeImpact()
     {
         if (!IsOn || !KillPlayerWhenHitsTooHard || rb == null) return;
-        float forward = MathF.Max(_forwardSpeedBeforeStep, Transform.InverseTransformDirection(rb.Velocity).Z);
-        if (!(forward > VelocityToKillPLayer)) return;
+        if (!_impact.IsHardCrash(rb.Velocity, VelocityToKillPLayer, CrashSpeedDrop)) return;
         Driver()?.KillInCrash();
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace CitySandbox.Platform.Animation;
 
 /// <summary>
@@ -6,7 +8,9 @@ namespace CitySandbox.Platform.Animation;
 /// </summary>
 public sealed class AnimationSystem : IFrameSystem
 {
-    private static AnimationSystem? s_instance;
+    // One per runtime, dropped with it: two runtimes never evaluate each other's characters.
+    private static readonly ConditionalWeakTable<GameRuntime, AnimationSystem> s_byRuntime = new();
+    private static AnimationSystem? s_last;
 
     private readonly GameRuntime _runtime;
     private readonly List<AnimationController?> _controllers = new();
@@ -23,12 +27,14 @@ public sealed class AnimationSystem : IFrameSystem
         {
             var rt = GameRuntime.Current;
             if (rt == null) return null;
-            if (s_instance == null || !ReferenceEquals(s_instance._runtime, rt))
+            if (s_last is { } last && ReferenceEquals(last._runtime, rt)) return last;
+            s_last = s_byRuntime.GetValue(rt, static r =>
             {
-                s_instance = new AnimationSystem(rt);
-                rt.AddSystem(s_instance, FramePhase.AfterLateFrame);
-            }
-            return s_instance;
+                var sys = new AnimationSystem(r);
+                r.AddSystem(sys, FramePhase.AfterLateFrame);
+                return sys;
+            });
+            return s_last;
         }
     }
 
@@ -37,12 +43,13 @@ public sealed class AnimationSystem : IFrameSystem
         var sys = Current;
         if (sys == null || sys._controllers.Contains(c)) return;
         sys._controllers.Add(c);
+        c.registeredWith = sys;
     }
 
     internal static void Unregister(AnimationController c)
     {
-        var sys = s_instance;
-        if (sys == null) return;
+        if (c.registeredWith is not { } sys) return;
+        c.registeredWith = null;
         int i = sys._controllers.IndexOf(c);
         if (i < 0) return;
         // Leave a hole while a run may be walking the list; compacted after it.
@@ -74,7 +81,4 @@ public sealed class AnimationSystem : IFrameSystem
             _holes = 0;
         }
     }
-
-    [RuntimeReset]
-    internal static void Reset() => s_instance = null;
 }

@@ -11,6 +11,8 @@ public sealed record HoldGroupCommand(int Line, IReadOnlyList<HoldPart> Parts) :
 public sealed record PressCommand(int Line, InputButton Button) : ScriptCommand(Line);
 public sealed record KeyCommand(int Line, Key Key) : ScriptCommand(Line);
 public sealed record ClickCommand(int Line, string Target) : ScriptCommand(Line);
+/// <summary>Moves a slider (by object name) to a value in its own units, as a drag along its track would.</summary>
+public sealed record SlideCommand(int Line, string Target, float Value) : ScriptCommand(Line);
 public sealed record TypeCommand(int Line, string Text) : ScriptCommand(Line);
 public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Line);
 public sealed record DumpCommand(int Line, string Path) : ScriptCommand(Line);
@@ -69,6 +71,14 @@ public static class InputScriptParser
             case "click":
                 if (rest.Trim().Length == 0) throw new ScriptParseException(n, "click needs the name of a UI object");
                 return new ClickCommand(n, rest.Trim());
+            case "slide":
+            {
+                var w = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                if (w.Length != 2) throw new ScriptParseException(n, "slide needs the name of a slider and a value, as in: slide VolumeSlider 0.5");
+                if (!float.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+                    throw new ScriptParseException(n, $"slider value {Quote.Of(w[1])} is not a number");
+                return new SlideCommand(n, w[0], v);
+            }
             case "type":
                 return new TypeCommand(n, rest.TrimStart());
             case "screenshot":
@@ -88,7 +98,7 @@ public static class InputScriptParser
                 return new LookCommand(n, f[0], f[1]);
             }
             default:
-                throw new ScriptParseException(n, $"unknown command \"{verb}\"");
+                throw new ScriptParseException(n, $"unknown command {Quote.Of(verb)}");
         }
     }
 
@@ -99,12 +109,12 @@ public static class InputScriptParser
         if (w.Length == 5 && w[0] == "axis" && w[3] == "for")
         {
             if (!Enum.TryParse<InputAxis>(w[1], false, out var axis) || !Enum.IsDefined(axis))
-                throw new ScriptParseException(n, $"unknown axis \"{w[1]}\"");
+                throw new ScriptParseException(n, $"unknown axis {Quote.Of(w[1])}");
             if (!float.TryParse(w[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                throw new ScriptParseException(n, $"axis value \"{w[2]}\" is not a number");
+                throw new ScriptParseException(n, $"axis value {Quote.Of(w[2])} is not a number");
             return new AxisHold(axis, Math.Clamp(v, -1f, 1f), Frames(n, w[4]));
         }
-        throw new ScriptParseException(n, $"expected \"hold BUTTON for N\" or \"axis AXIS VALUE for N\", got \"{part}\"");
+        throw new ScriptParseException(n, $"expected \"hold BUTTON for N\" or \"axis AXIS VALUE for N\", got {Quote.Of(part)}");
     }
 
     private static float[] Numbers(int n, string rest, string verb, int min, int max)
@@ -115,7 +125,7 @@ public static class InputScriptParser
         var f = new float[w.Length];
         for (int i = 0; i < w.Length; i++)
             if (!float.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out f[i]) || !float.IsFinite(f[i]) || MathF.Abs(f[i]) > 100_000f)
-                throw new ScriptParseException(n, $"\"{w[i]}\" is not a number");
+                throw new ScriptParseException(n, $"{Quote.Of(w[i])} is not a number");
         return f;
     }
 
@@ -130,28 +140,28 @@ public static class InputScriptParser
     private static int Frames(int n, string s)
     {
         if (!int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 0 || f > MaxFrames)
-            throw new ScriptParseException(n, $"\"{s.Trim()}\" is not a frame count (0 to {MaxFrames})");
+            throw new ScriptParseException(n, $"{Quote.Of(s.Trim())} is not a frame count (0 to {MaxFrames})");
         return f;
     }
 
     private static InputButton Button(int n, string s)
     {
         if (Enum.TryParse<InputButton>(s, false, out var b) && Enum.IsDefined(b) && !int.TryParse(s, out _)) return b;
-        throw new ScriptParseException(n, $"unknown button \"{s}\"");
+        throw new ScriptParseException(n, $"unknown button {Quote.Of(s)}");
     }
 
     private static Key KeyOf(int n, string s)
     {
         if (s.Length == 1 && char.IsAsciiDigit(s[0])) return Key.Digit0 + (s[0] - '0');
         if (Enum.TryParse<Key>(s, true, out var k) && Enum.IsDefined(k) && k != Key.None && !int.TryParse(s, out _)) return k;
-        throw new ScriptParseException(n, $"unknown key \"{s}\"");
+        throw new ScriptParseException(n, $"unknown key {Quote.Of(s)}");
     }
 
     private static string PathArg(int n, string rest, string verb)
     {
         var p = rest.Trim();
         if (p.Length == 0) throw new ScriptParseException(n, $"{verb} needs a file name");
-        if (p.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new ScriptParseException(n, $"\"{p}\" is not a valid file name");
+        if (p.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new ScriptParseException(n, $"{Quote.Of(p)} is not a valid file name");
         return p;
     }
 }
@@ -163,6 +173,8 @@ public interface IUiAutomation
     bool Click(string objectName);
     /// <summary>Types into the focused input field; false when none has focus.</summary>
     bool Type(string text);
+    /// <summary>Moves the active slider with this name to a value in its own units; false when there is none.</summary>
+    bool Slide(string objectName, float value) => false;
 }
 
 /// <summary>
@@ -248,7 +260,10 @@ public sealed class InputScriptPlayer : IFrameSystem
                     _releaseKeys.Add(k.Key);
                     return;
                 case ClickCommand c:
-                    if (Ui == null || !Ui.Click(c.Target)) Log.Warning($"Script line {c.Line}: nothing named \"{c.Target}\" to click");
+                    if (Ui == null || !Ui.Click(c.Target)) Log.Warning($"Script line {c.Line}: nothing named {Quote.Of(c.Target)} to click");
+                    return;
+                case SlideCommand sl:
+                    if (Ui == null || !Ui.Slide(sl.Target, sl.Value)) Log.Warning($"Script line {sl.Line}: no slider named {Quote.Of(sl.Target)} to move");
                     return;
                 case TypeCommand t:
                     if (Ui == null || !Ui.Type(t.Text)) Log.Warning($"Script line {t.Line}: no focused input field to type into");

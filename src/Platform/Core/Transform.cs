@@ -14,12 +14,30 @@ public sealed class Transform
     private Transform? _parent;
     internal readonly List<Transform> children = new();
 
-    // World matrix cache, invalidated down the hierarchy whenever a local value changes.
+    // Every local change takes a new stamp from one process-wide clock; a transform's world placement can
+    // only have changed when the newest stamp on its chain to the root is newer than when it was last
+    // read. So a move costs the same however many descendants ride along (a car carries dozens), and the
+    // world matrix cache is checked against that stamp on reading.
+    private static long s_clock;
+    private long _stamp = NextStamp();
     private Matrix4x4 _world;
-    private bool _worldDirty = true;
+    private long _worldAt = long.MinValue;
 
-    /// <summary>Bumped whenever the world placement may have changed; lets renderers and physics skip work.</summary>
-    public int Version { get; private set; }
+    private static long NextStamp() => Interlocked.Increment(ref s_clock);
+
+    /// <summary>The newest local change on the chain from this transform to the root.</summary>
+    private long WorldStamp
+    {
+        get
+        {
+            long s = _stamp;
+            for (var p = _parent; p != null; p = p._parent) if (p._stamp > s) s = p._stamp;
+            return s;
+        }
+    }
+
+    /// <summary>Changes whenever the world placement may have changed; lets renderers and physics skip work.</summary>
+    public int Version => unchecked((int)WorldStamp);
 
     public SceneObject SceneObject { get; }
 
@@ -63,12 +81,13 @@ public sealed class Transform
     {
         get
         {
-            if (_worldDirty)
+            long at = WorldStamp;
+            if (at != _worldAt)
             {
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                             Matrix4x4.CreateTranslation(_localPosition);
                 _world = _parent == null ? local : local * _parent.LocalToWorld;
-                _worldDirty = false;
+                _worldAt = at;
             }
             return _world;
         }
@@ -115,10 +134,16 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
+    /// <summary>Both at once: the hierarchy below is invalidated once, not twice (physics writes every moving body back so).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        bool positionOk = MathUtil.IsFinite(position), rotationOk = MathUtil.IsFinite(rotation);
+        if (!positionOk) RejectNonFinite(nameof(Position));
+        if (!rotationOk) RejectNonFinite(nameof(Rotation));
+        if (!positionOk && !rotationOk) return;
+        if (positionOk) _localPosition = _parent == null ? position : Vector3.Transform(position, _parent.WorldToLocal);
+        if (rotationOk) _localRotation = NormalizeSafe(_parent == null ? rotation : Multiply(Quaternion.Inverse(_parent.Rotation), rotation));
+        Invalidate();
     }
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
@@ -210,11 +235,13 @@ public sealed class Transform
     /// <summary>The rotation b followed by a (Hamilton product, as the * operator).</summary>
     public static Quaternion Multiply(Quaternion a, Quaternion b) => a * b;
 
+    /// <summary>Bumped when this transform's own local placement or its parent changes, not when an ancestor moves.</summary>
+    internal int LocalVersion { get; private set; }
+
     private void Invalidate()
     {
-        _worldDirty = true;
-        Version++;
-        foreach (var c in children) c.Invalidate();
+        LocalVersion++;
+        _stamp = NextStamp();
     }
 
     private static Quaternion NormalizeSafe(Quaternion q)

@@ -82,16 +82,16 @@ public sealed class InputService
 
     private static bool IsValid(InputButton b) => (int)b is >= 0 and < ButtonCount;
 
-    /// <summary>Tells whether the player is driving (the game sets it); sampled once at the start of each frame.</summary>
-    public Func<bool>? DrivingProbe { get; set; }
+    /// <summary>Tells what the player is doing (the game sets it); sampled once at the start of each frame.</summary>
+    public Func<BindingContext>? ContextProbe { get; set; }
 
-    /// <summary>The player drives this frame: devices map some keys differently (Space brakes instead of jumping).</summary>
-    public bool Driving { get; private set; }
+    /// <summary>On foot, driving or flying this frame: devices map some sources differently (Space brakes instead of jumping).</summary>
+    public BindingContext Context { get; private set; }
 
     /// <summary>Samples every source once; the frame loop calls it before any hook.</summary>
     public void Sample()
     {
-        Driving = DrivingProbe?.Invoke() == true;
+        Context = ContextProbe?.Invoke() ?? BindingContext.OnFoot;
         Array.Copy(_held, _prevHeld, ButtonCount);
         Array.Copy(_keys, _prevKeys, s_keySlots);
         Array.Copy(_rawButtons, _prevRawButtons, _rawButtons.Length);
@@ -161,6 +161,12 @@ public sealed class InputService
         {
             Array.Clear(_held);
             Array.Clear(_axes);
+        }
+        // Any interface over the game has the pointer: the camera does not turn under it.
+        if (UiSystem.FullScreenUiUp)
+        {
+            _axes[(int)InputAxis.RotateHorizontal] = 0f;
+            _axes[(int)InputAxis.RotateVertical] = 0f;
         }
     }
 

@@ -1,4 +1,5 @@
 using Serilog;
+using Serilog.Core;
 using Serilog.Events;
 
 namespace CitySandbox.Platform.Logging;
@@ -49,14 +50,89 @@ public static class Log
             s_recorded.Add(line);
             s_counts[(int)level]++;
         }
-        if (EchoToConsole) Console.Error.WriteLine(line.ToString());
-        s_file?.Write(level switch
-        {
-            LogLevel.Warning => LogEventLevel.Warning,
-            LogLevel.Error => LogEventLevel.Error,
-            _ => LogEventLevel.Information,
-        }, "{Text}", line.Text);
+        if (EchoToConsole) ToConsole(line);
+        ToFile(line);
+        ReportBrokenOutputs();
         LineWritten?.Invoke(line);
+    }
+
+    // ---- outputs: a failing one is dropped with a warning on the other, never taking the game down
+
+    private static string? s_filePath;
+    private static string? s_fileFailure;
+    private static string? s_consoleFailure;
+    private static bool s_reporting;
+
+    /// <summary>True while lines go to the log file.</summary>
+    public static bool FileSinkActive => s_file != null && s_fileFailure == null;
+
+    private static void ToConsole(LogLine line)
+    {
+        try { Console.Error.WriteLine(line.ToString()); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            EchoToConsole = false;
+            s_consoleFailure ??= e.Message;
+        }
+    }
+
+    private static void ToFile(LogLine line)
+    {
+        var file = s_file;
+        if (file == null || s_fileFailure != null) return;
+        try
+        {
+            file.Write(line.Level switch
+            {
+                LogLevel.Warning => LogEventLevel.Warning,
+                LogLevel.Error => LogEventLevel.Error,
+                _ => LogEventLevel.Information,
+            }, "{Text}", line.Text);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            s_fileFailure ??= e.Message;
+        }
+    }
+
+    /// <summary>Says once, on the output still working, that the other one stopped.</summary>
+    private static void ReportBrokenOutputs()
+    {
+        if (s_reporting) return;
+        s_reporting = true;
+        try
+        {
+            if (s_fileFailure is { } fileWhy && s_file is { } broken)
+            {
+                s_file = null;
+                TryDispose(broken);
+                Warning($"The log file {s_filePath} cannot be written any more ({fileWhy}); the log goes on without it");
+            }
+            if (s_consoleFailure is { } consoleWhy)
+            {
+                s_consoleFailure = null;
+                s_consoleBroken = true;
+                Warning($"Standard error cannot be written ({consoleWhy}); the log goes on without it");
+            }
+        }
+        finally { s_reporting = false; }
+    }
+
+    private static bool s_consoleBroken;
+
+    /// <summary>True once standard error failed: the host stops writing there too.</summary>
+    public static bool ConsoleBroken => s_consoleBroken;
+
+    private sealed class FileFailureListener : ILoggingFailureListener
+    {
+        public void OnLoggingFailed(object sender, LoggingFailureKind kind, string message, IReadOnlyCollection<LogEvent>? events, Exception? exception) =>
+            s_fileFailure ??= exception?.Message ?? message;
+    }
+
+    private static void TryDispose(Serilog.Core.Logger logger)
+    {
+        try { logger.Dispose(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { s_fileFailure ??= e.Message; }
     }
 
     /// <summary>True when a recorded line has exactly this text (any level).</summary>
@@ -70,25 +146,47 @@ public static class Log
         lock (s_lock) return s_recorded.Count(l => l.Text == text);
     }
 
-    /// <summary>Adds a file output; failures to open it are reported and the game goes on.</summary>
-    public static void AddFileSink(string path)
+    /// <summary>
+    /// Adds a file output, appending to the file. Returns null when it is open, else why it cannot be
+    /// (a folder, a folder that cannot be made, no permission); the game then goes on without it.
+    /// </summary>
+    public static string? AddFileSink(string path)
     {
+        string full;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"{full} is a folder, not a file";
+            var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            s_file?.Dispose();
-            s_file = new LoggerConfiguration().MinimumLevel.Verbose()
-                .WriteTo.File(path, outputTemplate: "{Timestamp:HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}")
-                .CreateLogger();
+            // Opened once here so a file that cannot be written is found now, not silently later.
+            using (new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Warning($"Cannot write the log file {path}: {e.Message}");
+            return e.Message;
         }
+        Flush();
+        s_filePath = full;
+        s_fileFailure = null;
+        s_file = new LoggerConfiguration().MinimumLevel.Verbose()
+            .WriteTo.Fallible(w => w.File(full, outputTemplate: "{Timestamp:HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}"), new FileFailureListener())
+            .CreateLogger();
+        return null;
     }
 
-    public static void Flush() { s_file?.Dispose(); s_file = null; }
+    /// <summary>Closes the file output, writing what it still holds; a failure is reported like any other.</summary>
+    public static void Flush()
+    {
+        if (s_file is not { } file) return;
+        s_file = null;
+        TryDispose(file);
+        if (s_fileFailure is { } why)
+        {
+            s_fileFailure = null;
+            Warning($"The log file {s_filePath} cannot be written any more ({why}); the log goes on without it");
+        }
+    }
 
     public static void ClearRecorded()
     {
@@ -99,6 +197,8 @@ public static class Log
     internal static void Reset()
     {
         Enabled = true;
+        s_consoleBroken = false;
+        s_consoleFailure = null;
         ClearRecorded();
     }
 }

@@ -8,19 +8,18 @@ public static class Quote
 {
     public const int MaxChars = 80;
 
-    /// <summary>The text in double quotes, cut after <see cref="MaxChars"/> characters, control characters shown as escapes.</summary>
-    public static string Of(string? text)
+    /// <summary>The text in quotes (double unless told), cut after <see cref="MaxChars"/> characters, control characters shown as escapes.</summary>
+    public static string Of(string? text, char quote = '"')
     {
         text ??= "";
         int take = Math.Min(text.Length, MaxChars);
         if (take < text.Length && take > 0 && char.IsHighSurrogate(text[take - 1])) take--;
         var sb = new StringBuilder(take + 40);
-        sb.Append('"');
+        sb.Append(quote);
         for (int i = 0; i < take; i++)
         {
             char c = text[i];
-            if (c == '"') sb.Append("\\\"");
-            else if (c == '\\') sb.Append("\\\\");
+            if (c == quote) sb.Append('\\').Append(c);
             else if (c == '\t') sb.Append("\\t");
             else if (c == '\n') sb.Append("\\n");
             else if (c == '\r') sb.Append("\\r");
@@ -28,7 +27,7 @@ public static class Quote
                 sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
             else sb.Append(c);
         }
-        sb.Append('"');
+        sb.Append(quote);
         if (take < text.Length) sb.Append(CultureInfo.InvariantCulture, $" (cut; {text.Length} characters in all)");
         return sb.ToString();
     }

@@ -21,6 +21,8 @@ public abstract class Collider : GameComponent
     internal bool hasContactListener;
     /// <summary>Pose in the body's object frame when the body's shapes were last built (colliders on descendants).</summary>
     internal System.Numerics.Matrix4x4 bodyPlacement;
+    /// <summary>The local versions of the transforms between this collider and its body, summed, when that pose was taken.</summary>
+    internal long bodyPlacementStamp;
 
     public bool IsTrigger
     {
@@ -50,10 +52,10 @@ public abstract class Collider : GameComponent
             EnsureOwnState();
             PhysicsWorld.Current?.Flush();
             if (shapes.Count == 0) return new Bounds(Transform.Position, Transform.Position);
-            var b = shapes[0].WorldBoundingBox;
+            var b = PhysicsWorld.ShapeWorldBox(this, shapes[0]);
             for (int i = 1; i < shapes.Count; i++)
             {
-                var o = shapes[i].WorldBoundingBox;
+                var o = PhysicsWorld.ShapeWorldBox(this, shapes[i]);
                 b = Jitter2.LinearMath.JBoundingBox.CreateMerged(b, o);
             }
             return new Bounds(b.Min.V(), b.Max.V());

@@ -39,45 +39,52 @@ internal sealed partial class PhysicsWorld
 
     private void DetectVolumes()
     {
-        for (int i = 0; i < _triggers.Count; i++)
+        _volumeGridDirty = true;
+        EnsureVolumeGrid();
+        int runEnd = 0;
+        for (int i = 0; i < _volumeItems.Count; i++)
         {
-            var v = _triggers[i];
-            if (!InPlay(v) || !v.IsTrigger) continue;
-            var vb = v.body!;
-            var vPos = vb.Body.Position;
-            var vOri = vb.Body.Orientation;
-            for (int s = 0; s < v.shapes.Count; s++)
+            var (v, vs) = _volumeItems[i];
+            var vb = v.body;
+            if (i >= runEnd)
             {
-                var vs = v.shapes[s];
-                vs.CalculateBoundingBox(vOri, vPos, out var box);
+                // The volumes of one body (a car's entry and impact volumes) sit side by side in the list:
+                // one question to the library's tree, with their joint box, serves them all.
+                var (runMin, runMax) = _volumeGrid.Box(i);
+                runEnd = i + 1;
+                while (runEnd < _volumeItems.Count && ReferenceEquals(_volumeItems[runEnd].collider.body, vb))
+                {
+                    var (m0, m1) = _volumeGrid.Box(runEnd++);
+                    runMin = Vector3.Min(runMin, m0);
+                    runMax = Vector3.Max(runMax, m1);
+                }
                 _proxies.Clear();
                 var sink = new ProxySink(_proxies);
-                World.DynamicTree.Query(ref sink, box);
-                for (int k = 0; k < _proxies.Count; k++)
-                {
-                    if (_proxies[k] is not IOwnedShape os) continue;
-                    var other = os.Owner;
-                    if (ReferenceEquals(other, v) || !InPlay(other)) continue;
-                    var ob = other.body!;
-                    if (ReferenceEquals(ob, vb)) continue;
-                    if (vb.IsStatic && ob.IsStatic) continue; // two fixed colliders never meet
-                    if (other is MeshCollider { QueryOnly: true }) continue;
-                    if (!Layers.Collide(v.layer, other.layer)) continue;
-                    ulong key = PairKey(v.id, other.id);
-                    ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
-                    bool exists = !Unsafe.IsNullRef(ref known);
-                    if (exists && known.Stamp == _stamp) continue;
-                    var shape = (RigidBodyShape)_proxies[k];
-                    var oPos = ob.Body.Position;
-                    var oOri = ob.Body.Orientation;
-                    if (!Jitter2.Collision.NarrowPhase.Overlap(vs, shape, vOri, oOri, vPos, oPos)) continue;
-                    if (exists) { known.Stamp = _stamp; continue; }
-                    _triggerPairs[key] = new PairState { A = v, B = other, Stamp = _stamp };
-                    Queue(PhysicsEventKind.VolumeEnter, v, other);
-                    Queue(PhysicsEventKind.VolumeEnter, other, v);
-                }
+                World.DynamicTree.Query(ref sink, new JBoundingBox(runMin.J(), runMax.J()));
             }
+            if (!InPlay(v) || !v.IsTrigger) continue;
+            var (boxMin, boxMax) = _volumeGrid.Box(i); // posed as the body is now: the grid was just built
+            var box = new JBoundingBox(boxMin.J(), boxMax.J());
+            // Solid colliders, from the library's tree.
+            for (int k = 0; k < _proxies.Count; k++)
+            {
+                // The tree answers with padded boxes: the shape's own box rules out most before the exact test.
+                if (_proxies[k] is not RigidBodyShape { RigidBody.Tag: var tag } shape || ReferenceEquals(tag, vb) || !Touch(box, shape.WorldBoundingBox)) continue;
+                if (shape is IOwnedShape os) TryVolumePair(v, vs, vb!, os.Owner, shape);
+            }
+            // Other volumes, from the volume grid.
+            _volumeGrid.Overlap(boxMin, boxMax, _volumeScratch);
+            _volumeScratch.Sort();
+            for (int k = 0; k < _volumeScratch.Count; k++)
+            {
+                int j = _volumeScratch[k];
+                if (j == i) continue;
+                var (other, otherShape) = _volumeItems[j];
+                TryVolumePair(v, vs, vb!, other, otherShape);
+            }
+            _volumeScratch.Clear();
         }
+        _proxies.Clear();
         _endedKeys.Clear();
         foreach (var kv in _triggerPairs)
         {
@@ -89,6 +96,29 @@ internal sealed partial class PhysicsWorld
             Queue(PhysicsEventKind.VolumeExit, p.B, p.A);
         }
         foreach (var k in _endedKeys) _triggerPairs.Remove(k);
+    }
+
+    private static bool Touch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X >= b.Min.X && a.Min.X <= b.Max.X && a.Max.Y >= b.Min.Y && a.Min.Y <= b.Max.Y && a.Max.Z >= b.Min.Z && a.Min.Z <= b.Max.Z;
+
+    /// <summary>Marks the volume's pair with a collider as touching this step when their shapes overlap; a new pair enters.</summary>
+    private void TryVolumePair(Collider v, RigidBodyShape vs, PhysicsBody vb, Collider other, RigidBodyShape shape)
+    {
+        if (ReferenceEquals(other, v) || !InPlay(other)) return;
+        var ob = other.body!;
+        if (ReferenceEquals(ob, vb)) return;
+        if (vb.IsStatic && ob.IsStatic) return; // two fixed colliders never meet
+        if (other is MeshCollider { QueryOnly: true }) return;
+        if (!Layers.Collide(v.layer, other.layer)) return;
+        ulong key = PairKey(v.id, other.id);
+        ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
+        bool exists = !Unsafe.IsNullRef(ref known);
+        if (exists && known.Stamp == _stamp) return;
+        if (!Jitter2.Collision.NarrowPhase.Overlap(vs, shape, vb.Body.Orientation, ob.Body.Orientation, vb.Body.Position, ob.Body.Position)) return;
+        if (exists) { known.Stamp = _stamp; return; }
+        _triggerPairs[key] = new PairState { A = v, B = other, Stamp = _stamp };
+        Queue(PhysicsEventKind.VolumeEnter, v, other);
+        Queue(PhysicsEventKind.VolumeEnter, other, v);
     }
 
     private void Queue(PhysicsEventKind kind, Collider receiver, Collider other, in Contact contact = default) =>

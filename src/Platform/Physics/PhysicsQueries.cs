@@ -48,20 +48,28 @@ internal sealed partial class PhysicsWorld
         bool found = World.DynamicTree.RayCast(origin.J(), d.J(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         bool tree = found && proxy is IOwnedShape && lambda <= max;
         float best = tree ? lambda : max;
-        Vector3 meshNormal = default;
-        MeshCollider? mesh = null;
-        bool meshHit = _queryMeshes.Count > 0 && RayQueryMeshes(origin, d, ref best, out meshNormal, out mesh);
-        _qIgnore = null;
-        if (meshHit)
+        Collider? hitCollider = null;
+        Vector3 hitNormal = default;
+        if (tree)
         {
-            hit = new RaycastHit(origin + d * best, meshNormal, best, mesh!);
-            return true;
+            hitCollider = ((IOwnedShape)proxy!).Owner;
+            var n = normal.V();
+            float nl = n.Length();
+            hitNormal = nl > 0f ? n / nl : -d;
         }
-        if (!tree) return false;
-        var os = (IOwnedShape)proxy!;
-        var n = normal.V();
-        float nl = n.Length();
-        hit = new RaycastHit(origin + d * lambda, nl > 0f ? n / nl : -d, lambda, os.Owner);
+        if (triggers && VolumesInMask(mask) && RayVolumes(origin, d, ref best, out var volumeNormal, out var volume))
+        {
+            hitCollider = volume;
+            hitNormal = volumeNormal;
+        }
+        if (QueryMeshesInMask(mask) && RayQueryMeshes(origin, d, ref best, out var meshNormal, out var mesh))
+        {
+            hitCollider = mesh;
+            hitNormal = meshNormal;
+        }
+        _qIgnore = null;
+        if (hitCollider is null) return false;
+        hit = new RaycastHit(origin + d * best, hitNormal, best, hitCollider);
         return true;
     }
 
@@ -80,11 +88,18 @@ internal sealed partial class PhysicsWorld
         SetFilter(mask, triggers, null);
         float max = MathF.Min(maxDistance, MaxRayLength);
         bool found = World.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda);
-        if (!found || proxy is not IOwnedShape os || lambda > max) return false;
+        bool tree = found && proxy is IOwnedShape && lambda <= max;
+        float best = tree ? lambda : max;
+        if (triggers && VolumesInMask(mask) && SweepVolumes(origin, radius, direction / len, ref best, out var vPoint, out var vNormal, out var volume))
+        {
+            hit = new RaycastHit(vPoint, vNormal, best, volume!);
+            return true;
+        }
+        if (!tree) return false;
         // The library's sweep normal points toward the hit; ours is the surface normal.
         var n = -normal.V();
         float nl = n.Length();
-        hit = new RaycastHit(pointB.V(), nl > 0f ? n / nl : -(direction / len), lambda, os.Owner);
+        hit = new RaycastHit(pointB.V(), nl > 0f ? n / nl : -(direction / len), lambda, ((IOwnedShape)proxy!).Owner);
         return true;
     }
 
@@ -138,7 +153,8 @@ internal sealed partial class PhysicsWorld
             results[count++] = owner;
         }
         _proxies.Clear();
-        if (_queryMeshes.Count > 0 && count < results.Length) count = OverlapQueryMeshes(box.Min.V(), box.Max.V(), results, count);
+        if (triggers && count < results.Length && VolumesInMask(mask)) count = OverlapVolumes(ref support, box, ori, pos, results, count);
+        if (count < results.Length && QueryMeshesInMask(mask)) count = OverlapQueryMeshes(box.Min.V(), box.Max.V(), results, count);
         return count;
     }
 

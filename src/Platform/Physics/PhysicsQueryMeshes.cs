@@ -11,66 +11,133 @@ namespace CitySandbox.Platform.Physics;
 internal sealed partial class PhysicsWorld
 {
     private readonly List<MeshCollider> _queryMeshes = new();
+    // The meshes by their world boxes, rebuilt by the first query after any of them moved.
+    private readonly SpatialGrid _meshGrid = new();
+    private readonly List<MeshCollider> _meshGridItems = new();
+    private readonly List<int> _gridScratch = new();
+    private bool _meshGridDirty = true;
+    // Layers the query meshes are on: a query whose mask excludes all of them skips them outright.
+    private int _meshLayers;
+    private bool _meshLayersDirty = true;
 
     private void AddQueryMesh(MeshCollider m)
     {
         if (!_queryMeshes.Contains(m)) _queryMeshes.Add(m);
+        QueryMeshesChanged();
     }
 
     private void RemoveQueryMesh(Collider c)
     {
-        if (c is MeshCollider m) _queryMeshes.Remove(m);
+        if (c is MeshCollider m && _queryMeshes.Remove(m)) QueryMeshesChanged();
+    }
+
+    private void QueryMeshesChanged()
+    {
+        _meshGridDirty = true;
+        _meshLayersDirty = true;
     }
 
     public int QueryMeshCount => _queryMeshes.Count;
 
+    /// <summary>Whether a query with this layer mask can meet any query mesh at all.</summary>
+    private bool QueryMeshesInMask(int mask)
+    {
+        if (_queryMeshes.Count == 0) return false;
+        if (_meshLayersDirty)
+        {
+            _meshLayersDirty = false;
+            int layers = 0;
+            foreach (var m in _queryMeshes) layers |= 1 << m.layer;
+            _meshLayers = layers;
+        }
+        return (mask & _meshLayers) != 0;
+    }
+
+    private void EnsureMeshGrid()
+    {
+        if (!_meshGridDirty) return;
+        _meshGridDirty = false;
+        _meshGrid.Clear();
+        _meshGridItems.Clear();
+        foreach (var m in _queryMeshes)
+        {
+            if (m.queryTris.Length == 0 || m.body is not { inWorld: true } b) continue;
+            var (wMin, wMax) = WorldBox(m.queryMin, m.queryMax, b.Body.Position.V(), b.Body.Orientation.Q());
+            _meshGrid.Add(wMin, wMax);
+            _meshGridItems.Add(m);
+        }
+        _meshGrid.Build();
+    }
+
+    private struct MeshRayVisitor : SpatialGrid.IVisitor
+    {
+        public PhysicsWorld World;
+        public Vector3 Origin, Dir, Normal;
+        public MeshCollider? Hit;
+        public float Best;
+
+        public void Visit(int item, ref float maxT)
+        {
+            World.RayQueryMesh(World._meshGridItems[item], Origin, Dir, ref maxT, ref Normal, ref Hit);
+            Best = maxT;
+        }
+    }
+
     /// <summary>Nearest front-face hit of the query meshes closer than <paramref name="best"/>; updates it.</summary>
     private bool RayQueryMeshes(Vector3 origin, Vector3 dir, ref float best, out Vector3 normal, out MeshCollider? hitCollider)
     {
-        normal = default;
-        hitCollider = null;
-        for (int i = 0; i < _queryMeshes.Count; i++)
+        EnsureMeshGrid();
+        var v = new MeshRayVisitor { World = this, Origin = origin, Dir = dir, Best = best };
+        _meshGrid.Ray(origin, dir, best, ref v);
+        normal = v.Normal;
+        hitCollider = v.Hit;
+        if (hitCollider is null) return false;
+        best = v.Best;
+        return true;
+    }
+
+    private void RayQueryMesh(MeshCollider m, Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, ref MeshCollider? hitCollider)
+    {
+        if (!AcceptCollider(m) || m.body is not { inWorld: true } b) return;
+        var inv = Quaternion.Inverse(b.Body.Orientation.Q());
+        var o = Vector3.Transform(origin - b.Body.Position.V(), inv);
+        var d = Vector3.Transform(dir, inv);
+        if (!SpatialGrid.SlabHit(o, d, m.queryMin, m.queryMax, best)) return;
+        var verts = m.queryVerts;
+        var tris = m.queryTris;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            var m = _queryMeshes[i];
-            if (m.queryTris.Length == 0 || !AcceptCollider(m) || m.body is not { inWorld: true } b) continue;
-            var inv = Quaternion.Inverse(b.Body.Orientation.Q());
-            var o = Vector3.Transform(origin - b.Body.Position.V(), inv);
-            var d = Vector3.Transform(dir, inv);
-            if (!SlabHit(o, d, m.queryMin, m.queryMax, best)) continue;
-            var verts = m.queryVerts;
-            var tris = m.queryTris;
-            for (int t = 0; t + 2 < tris.Length; t += 3)
-            {
-                var a = verts[tris[t]];
-                var e1 = verts[tris[t + 1]] - a;
-                var e2 = verts[tris[t + 2]] - a;
-                var n = Vector3.Cross(e1, e2);
-                float facing = Vector3.Dot(n, d);
-                if (!m.TwoSided && facing >= 0f) continue; // back face
-                if (!TriangleHit(o, d, a, e1, e2, out float dist)) continue;
-                if (!(dist > 0f) || dist >= best) continue;
-                best = dist;
-                var ln = Vector3.Normalize(n);
-                if (facing > 0f) ln = -ln;
-                normal = Vector3.Transform(ln, b.Body.Orientation.Q());
-                hitCollider = m;
-            }
+            var a = verts[tris[t]];
+            var e1 = verts[tris[t + 1]] - a;
+            var e2 = verts[tris[t + 2]] - a;
+            var n = Vector3.Cross(e1, e2);
+            float facing = Vector3.Dot(n, d);
+            if (!m.TwoSided && facing >= 0f) continue; // back face
+            if (!TriangleHit(o, d, a, e1, e2, out float dist)) continue;
+            if (!(dist > 0f) || dist >= best) continue;
+            best = dist;
+            var ln = Vector3.Normalize(n);
+            if (facing > 0f) ln = -ln;
+            normal = Vector3.Transform(ln, b.Body.Orientation.Q());
+            hitCollider = m;
         }
-        return hitCollider is not null;
     }
 
     /// <summary>Adds the query meshes whose boxes touch the query's world box (not yet listed) to the results.</summary>
     private int OverlapQueryMeshes(Vector3 min, Vector3 max, Collider[] results, int count)
     {
-        for (int i = 0; i < _queryMeshes.Count && count < results.Length; i++)
+        EnsureMeshGrid();
+        _meshGrid.Overlap(min, max, _gridScratch);
+        // In the order the meshes joined the world, as a scan of them would list them.
+        _gridScratch.Sort();
+        for (int i = 0; i < _gridScratch.Count && count < results.Length; i++)
         {
-            var m = _queryMeshes[i];
-            if (m.queryTris.Length == 0 || !AcceptCollider(m) || m.body is not { inWorld: true } b) continue;
+            var m = _meshGridItems[_gridScratch[i]];
+            if (!AcceptCollider(m) || m.body is not { inWorld: true }) continue;
             if (Array.IndexOf(results, m, 0, count) >= 0) continue;
-            var (wMin, wMax) = WorldBox(m.queryMin, m.queryMax, b.Body.Position.V(), b.Body.Orientation.Q());
-            if (wMax.X < min.X || wMin.X > max.X || wMax.Y < min.Y || wMin.Y > max.Y || wMax.Z < min.Z || wMin.Z > max.Z) continue;
             results[count++] = m;
         }
+        _gridScratch.Clear();
         return count;
     }
 
@@ -84,30 +151,6 @@ internal sealed partial class PhysicsWorld
             MathF.Abs(r.M12) * h.X + MathF.Abs(r.M22) * h.Y + MathF.Abs(r.M32) * h.Z,
             MathF.Abs(r.M13) * h.X + MathF.Abs(r.M23) * h.Y + MathF.Abs(r.M33) * h.Z);
         return (c - e, c + e);
-    }
-
-    private static bool SlabHit(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT)
-    {
-        float t0 = 0f, t1 = maxT;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-            if (MathF.Abs(da) < 1e-12f)
-            {
-                if (oa < lo || oa > hi) return false;
-                continue;
-            }
-            float inv = 1f / da;
-            float ta = (lo - oa) * inv, tb = (hi - oa) * inv;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            t0 = MathF.Max(t0, ta);
-            t1 = MathF.Min(t1, tb);
-            if (t0 > t1) return false;
-        }
-        return true;
     }
 
     // Möller-Trumbore, inclusive at the edges so rays through shared edges never slip between triangles.

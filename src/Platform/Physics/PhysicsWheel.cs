@@ -39,13 +39,28 @@ public sealed class PhysicsWheel : GameComponent
     public float RollingResistance = 15f;
     public int GroundMask = WorldPhysics.DefaultRaycastLayers;
 
+    /// <summary>Below this slide (m/s) a braked wheel holds its spot on the ground.</summary>
+    public const float AnchorSpeed = 0.05f;
+    /// <summary>A held spot further away than this (m) has been let go: the wheel takes hold again where it is.</summary>
+    public const float AnchorReach = 0.25f;
+    /// <summary>Share of the distance from its held spot a wheel is pulled back per step.</summary>
+    public const float AnchorPull = 0.2f;
+
+    /// <summary>A brake asking for more than this share of the forward grip shares the grip with the slide instead of yielding to it.</summary>
+    public const float HardBrakeShare = 0.5f;
+
     private float _steerAngle, _motorTorque, _brakeTorque;
     private float _compression, _spinAngle, _angularVelocity;
     private WheelHit _hit;
+    private bool _anchored;
+    private Vector3 _anchor;
     private Vector3 _centre;
     internal Rigidbody? rigidbody;
     internal bool wheelRegistered;
     internal bool grounded;
+    internal bool probed;
+    /// <summary>Suspension rays cast so far (for tests of what a sleeping body costs).</summary>
+    internal int probeCount;
     internal float load;
     private bool _reportedBadTuning;
 
@@ -83,6 +98,7 @@ public sealed class PhysicsWheel : GameComponent
         if (w == null || w.wheels.Contains(this)) return;
         wheelRegistered = true;
         grounded = false;
+        probed = false;
         w.wheels.Add(this);
         ResolveBody();
         _centre = Transform.Position - Up() * (NonNegative(SuspensionDistance) ? SuspensionDistance : 0f);
@@ -137,6 +153,8 @@ public sealed class PhysicsWheel : GameComponent
         var mount = Transform.Position;
         float reach = SuspensionDistance + Radius;
         var ignore = rigidbody?.body;
+        probed = true;
+        probeCount++;
         if (world.RayCast(mount, -up, reach, GroundMask, false, ignore, out var hit))
         {
             float compression = MathUtil.Clamp(reach - hit.Distance, 0f, SuspensionDistance);
@@ -151,6 +169,7 @@ public sealed class PhysicsWheel : GameComponent
         else
         {
             grounded = false;
+            _anchored = false;
             _compression = 0f;
             load = 0f;
             _centre = mount - up * SuspensionDistance;
@@ -194,27 +213,81 @@ public sealed class PhysicsWheel : GameComponent
         var rxs = Vector3.Cross(r, side);
         float angular = Vector3.Dot(rxs, body.world.InverseInertiaTimes(body, rxs));
         float effMass = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + angular);
-        float fy = -vLat * effMass / dt * MathUtil.Clamp01(SidewaysStiffness);
+        // Gravity along and across the ground: a tyre that grips holds the car on a slope, it does not
+        // merely stop it once per step and let it slip the step's worth of gravity every time. Holding the
+        // weight is a push on the whole body, shared by the wheels as the springs share its weight (so the
+        // pushes turn the body no more than the springs do). A body held still over the world's sub-steps
+        // still ends each step with a little of the step's gravity in its velocity; that part is not a slide
+        // and is not pushed against.
+        var gravity = rb.UseGravity ? body.world.World.Gravity.V() : Vector3.Zero;
+        float weightShare = WeightShare(rb.Mass, groundedOnBody, gravity, up);
+        float gLong = Vector3.Dot(gravity, fwd), gLat = Vector3.Dot(gravity, side);
+        float residual = HeldResidual(dt);
+        float slideLong = vLong - gLong * residual, slideLat = vLat - gLat * residual;
+        // A braked wheel at rest grips one spot of the ground: whatever nudged it off that spot (a pose set
+        // by code, rounding) is pulled back, so a parked car stays where it was left.
+        if (_brakeTorque > 0f && MathF.Abs(slideLong) < AnchorSpeed && MathF.Abs(slideLat) < AnchorSpeed && _hit.Collider?.AttachedRigidbody == null)
+        {
+            if (!_anchored) { _anchored = true; _anchor = _hit.Point; }
+            var drift = _hit.Point - _anchor;
+            if (drift.LengthSquared() > AnchorReach * AnchorReach) _anchor = _hit.Point;
+            else
+            {
+                slideLong += Vector3.Dot(drift, fwd) * AnchorPull / dt;
+                slideLat += Vector3.Dot(drift, side) * AnchorPull / dt;
+            }
+        }
+        else _anchored = false;
+        // The spring pushes along the body's up: on a leaning body part of that push runs along the ground,
+        // and the tyre holds it like the weight.
+        float springLong = load * Vector3.Dot(up, fwd), springLat = load * Vector3.Dot(up, side);
+        float fy = -slideLat / dt * MathUtil.Clamp01(SidewaysStiffness) * effMass - gLat * weightShare - springLat;
 
-        float fx = _motorTorque / Radius - vLong * RollingResistance;
+        float drive = _motorTorque / Radius - vLong * RollingResistance;
+        float fx = drive;
+        float brakeMax = _brakeTorque / Radius;
         if (_brakeTorque > 0f)
         {
             var rxf = Vector3.Cross(r, fwd);
             float effFwd = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + Vector3.Dot(rxf, body.world.InverseInertiaTimes(body, rxf)));
-            float stop = MathF.Abs(vLong) * effFwd / dt;
-            fx -= MathF.Sign(vLong) * MathF.Min(_brakeTorque / Radius, stop);
+            // The brake holds like static friction: whatever force (up to its torque) leaves the wheel at rest
+            // after this step, motor and slope included; at speed that is simply the full brake force.
+            float hold = -slideLong / dt * effFwd - gLong * weightShare - springLong - drive;
+            fx += MathUtil.Clamp(hold, -brakeMax, brakeMax);
         }
         float maxX = ForwardFriction * load, maxY = SidewaysFriction * load;
         float slipX = 0f, slipY = 0f;
         if (maxX > 0f && maxY > 0f)
         {
-            float ex = fx / maxX, ey = fy / maxY;
-            float e = MathF.Sqrt(ex * ex + ey * ey);
-            if (e > 1f)
+            if (brakeMax > HardBrakeShare * maxX)
             {
-                fx /= e; fy /= e;
-                slipX = MathF.Sign(ex) * (e - 1f);
-                slipY = MathF.Sign(ey) * (e - 1f);
+                // Hard braking shares the grip (a locked wheel slides, and a drift is the player's choice).
+                float ex = fx / maxX, ey = fy / maxY;
+                float e = MathF.Sqrt(ex * ex + ey * ey);
+                if (e > 1f)
+                {
+                    fx /= e; fy /= e;
+                    slipX = MathF.Sign(ex) * (e - 1f);
+                    slipY = MathF.Sign(ey) * (e - 1f);
+                }
+            }
+            else
+            {
+                // Driving, the grip across the wheel comes first and the motor gets what is left of the
+                // friction ellipse: a drive wheel never spends the hold that keeps the car on its line.
+                float ey = fy / maxY;
+                if (MathF.Abs(ey) > 1f)
+                {
+                    slipY = MathF.Sign(ey) * (MathF.Abs(ey) - 1f);
+                    fy = MathF.Sign(ey) * maxY;
+                    ey = MathF.Sign(ey);
+                }
+                float room = maxX * MathF.Sqrt(MathF.Max(0f, 1f - ey * ey));
+                if (MathF.Abs(fx) > room)
+                {
+                    slipX = room > 0f ? MathF.Sign(fx) * (MathF.Abs(fx) / room - 1f) : MathF.Sign(fx);
+                    fx = MathF.Sign(fx) * room;
+                }
             }
         }
         else { fx = 0f; fy = 0f; }
@@ -228,6 +301,29 @@ public sealed class PhysicsWheel : GameComponent
         _hit = _hit with { ForwardSlip = slipX, SidewaysSlip = slipY };
     }
 
+    /// <summary>
+    /// Mass this wheel holds against gravity: its load over the weight the springs carry along the body's up
+    /// (a body tipped far over, with little weight on its springs, shares its mass evenly instead).
+    /// </summary>
+    private float WeightShare(float mass, int grounded, Vector3 gravity, Vector3 up)
+    {
+        float carried = -Vector3.Dot(gravity, up);
+        float even = mass / MathF.Max(1, grounded);
+        if (!(carried > 0.3f * gravity.Length())) return even;
+        return MathF.Min(load / carried, 2f * even);
+    }
+
+    /// <summary>
+    /// Seconds of gravity left in the velocity of a body held still: the world integrates positions over n
+    /// sub-steps with the velocity of each, so a body that does not move ends the step at (n − 1) / 2n of
+    /// the step's gravity, not at rest.
+    /// </summary>
+    private static float HeldResidual(float dt)
+    {
+        int n = PhysicsWorld.SubstepsFor(dt);
+        return (n - 1f) / (2f * n) * dt;
+    }
+
     private static float WrapAngle(float a)
     {
         const float tau = MathF.PI * 2f;
@@ -238,6 +334,8 @@ public sealed class PhysicsWheel : GameComponent
 
 internal sealed partial class PhysicsWorld
 {
+    internal static int SubstepsFor(float dt) => Math.Max(1, (int)MathF.Ceiling(dt / SubstepLength - 1e-3f));
+
     private void UpdateWheels(float dt)
     {
         if (wheels.Count == 0) return;
@@ -249,7 +347,9 @@ internal sealed partial class PhysicsWorld
             var b = w.rigidbody?.body;
             if (b == null || !b.inWorld || !b.IsDynamic) { w.grounded = false; continue; }
             if (!w.CheckTuning()) continue;
-            w.Probe(this, dt);
+            // A body asleep on its springs has not moved since its last probe: the wheel keeps what it stood
+            // on, and a parked car costs no rays.
+            if (b.Body.IsActive || !w.probed) w.Probe(this, dt);
             if (w.grounded) b.groundedWheels++;
         }
         for (int i = 0; i < wheels.Count; i++)

@@ -27,6 +27,8 @@ internal sealed class PhysicsBody
     public bool reportedNonFiniteForce;
     /// <summary>Some colliders sit on descendants, which game code may move relative to the body.</summary>
     public bool hasChildColliders;
+    /// <summary>A query-only mesh rides on this body: its moves move the mesh in the world's mesh grid.</summary>
+    public bool hasQueryMesh;
     // Velocities going into the step: contacts report the approach speed, not what the solver left.
     public Vector3 preVelocity, preAngularVelocity;
     public Vector3 movePivot;
@@ -101,6 +103,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     }
 
     public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders or bodies were added, removed or changed since the last flush.</summary>
+    public bool HasPendingChanges => _structureDirty;
 
     // ---------------------------------------------------------------- registration
 
@@ -181,8 +186,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         foreach (var s in c.shapes)
         {
             _shapeOwners.Remove(s.ShapeId);
-            if (b.inWorld) b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            // Volume shapes were never given to the library.
+            if (b.inWorld && ReferenceEquals(s.RigidBody, b.Body)) b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
+        _volumeGridDirty = true;
         c.shapes.Clear();
         RemoveQueryMesh(c);
         b.Colliders.Remove(c);
@@ -253,6 +260,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     private void RebuildTriggerList()
     {
         _triggersDirty = false;
+        _volumeGridDirty = true;
         _triggers.Clear();
         foreach (var c in _registeredColliders) if (c.IsTrigger && c.body != null) _triggers.Add(c);
     }
@@ -325,6 +333,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         foreach (var c in b.Colliders) c.shapes.Clear();
 
         b.com = Vector3.Zero;
+        b.hasQueryMesh = false;
         if (b.Component is { } rb)
             b.com = rb.centerOfMassSet ? rb.centerOfMass : AutoCentreOfMass(b, pivot, rot);
 
@@ -333,8 +342,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             var placement = Placement(c, pivot, rot, b.com);
             c.layer = c.SceneObject.Layer;
             c.BuildShapes(placement, c.shapes);
-            if (c is MeshCollider { QueryOnly: true } qm) AddQueryMesh(qm);
+            if (c is MeshCollider { QueryOnly: true } qm) { AddQueryMesh(qm); b.hasQueryMesh = true; }
             else RemoveQueryMesh(c);
+            // A volume's shapes stay with the world's volume grid: the library's broad phase never sees them.
+            if (c.IsTrigger) continue;
             foreach (var s in c.shapes)
             {
                 b.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -350,11 +361,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         {
             if (ReferenceEquals(c.SceneObject, b.Owner)) continue;
             c.bodyPlacement = RelativePlacement(c.Transform, t);
+            c.bodyPlacementStamp = LocalStamp(c.Transform, t);
             b.hasChildColliders = true;
         }
         b.syncedScale = t.LossyScale;
         b.Body.ClearContactCache();
         _triggersDirty = true;
+        _volumeGridDirty = true;
     }
 
     /// <summary>A collider's pose in its body's object frame, from the local poses in between.</summary>
@@ -366,14 +379,29 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         return m;
     }
 
+    /// <summary>Sum of the local versions from a collider's transform up to its body's (each only grows).</summary>
+    private static long LocalStamp(Transform collider, Transform owner)
+    {
+        long sum = 0;
+        for (var t = collider; t != null && !ReferenceEquals(t, owner); t = t.Parent) sum += t.LocalVersion;
+        return sum;
+    }
+
     /// <summary>Whether game code moved a collider relative to its body since the body's shapes were built.</summary>
     private static bool ChildCollidersMoved(PhysicsBody b)
     {
         var owner = b.Owner.Transform;
-        foreach (var c in b.Colliders)
+        var list = b.Colliders;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (ReferenceEquals(c.SceneObject, b.Owner)) continue;
+            // Untouched since the build: nothing between it and the body was set.
+            long stamp = LocalStamp(c.Transform, owner);
+            if (stamp == c.bodyPlacementStamp) continue;
+            // Set, perhaps to the same pose (an animation writing every frame): only a real change rebuilds.
             if (RelativePlacement(c.Transform, owner) != c.bodyPlacement) return true;
+            c.bodyPlacementStamp = stamp;
         }
         return false;
     }
@@ -480,6 +508,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         {
             if (comp is not Collider c || !c.inWorld) continue;
             c.layer = o.Layer;
+            if (c is MeshCollider { QueryOnly: true }) _meshLayersDirty = true;
+            if (c.IsTrigger) _volumeGridDirty = true;
             if (c.body is { inWorld: true } b) { b.Body.ClearContactCache(); b.Wake(); }
         }
     }
@@ -518,6 +548,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         DetectVolumes();
         DetectContacts();
         DispatchEvents();
+        CullFallen();
     }
 
     /// <summary>Moves bodies whose transforms the game changed, and prepares kinematic moves.</summary>
@@ -536,6 +567,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
                 continue;
             }
             if (t.Version == b.syncedVersion) continue;
+            if (b.hasQueryMesh) _meshGridDirty = true;
+            _volumeGridDirty = true;
             if (t.LossyScale != b.syncedScale) { Rebuild(b); b.Wake(); continue; }
             var rot = t.Rotation;
             // A moved static collider wakes what rests on it, before and after the move; query-only
@@ -556,6 +589,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     {
         var t = b.Owner.Transform;
         var pivot = rb.hasMoveTarget ? rb.moveTarget : t.Position;
+        b.world._volumeGridDirty = true;
         var rot = rb.hasRotateTarget ? rb.rotateTarget : t.Rotation;
         rb.hasMoveTarget = rb.hasRotateTarget = false;
         if (rb.IsKinematic)
@@ -633,6 +667,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             var rb = b.Component;
             if (rb == null) continue;
             var t = b.Owner.Transform;
+            if (b.hasQueryMesh && (b.kinematicMove || b.Body.IsActive)) _meshGridDirty = true;
             if (b.kinematicMove)
             {
                 b.kinematicMove = false;

@@ -323,6 +323,9 @@ public sealed class Rigidbody : GameComponent
 
     private void Sync()
     {
+        // A body already in a world with nothing pending needs no flush (wheels read velocities many times a step).
+        var b = body;
+        if (b != null && !b.world.HasPendingChanges) return;
         if (IsActiveAndEnabled) PhysicsWorld.Current?.Flush();
     }
 

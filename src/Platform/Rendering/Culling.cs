@@ -5,10 +5,15 @@ namespace CitySandbox.Platform.Rendering;
 /// <summary>The six planes of a perspective camera's view volume, in the game's frame.</summary>
 public readonly struct Frustum
 {
-    // Each plane keeps the inside where Dot(Normal, p) + D >= 0.
-    private readonly Vector4[] _planes;
+    // Each plane keeps the inside where Dot(Normal, p) + D >= 0. Held inline: culling runs every frame
+    // and must not allocate.
+    [System.Runtime.CompilerServices.InlineArray(6)]
+    private struct Planes { private Vector4 _p0; }
 
-    private Frustum(Vector4[] planes) { _planes = planes; }
+    private readonly Planes _planes;
+    private readonly bool _valid;
+
+    private Frustum(in Planes planes) { _planes = planes; _valid = true; }
 
     /// <summary>
     /// The volume seen from <paramref name="position"/> looking along <paramref name="rotation"/>'s forward,
@@ -21,7 +26,7 @@ public readonly struct Frustum
         var u = Vector3.Transform(Vector3.UnitY, rotation);
         float tv = MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
         float th = tv * MathF.Max(aspect, 1e-3f);
-        var planes = new Vector4[6];
+        var planes = new Planes();
         planes[0] = Plane(f, position + f * near);
         planes[1] = Plane(-f, position + f * far);
         planes[2] = Plane(f * th - r, position);
@@ -43,9 +48,9 @@ public readonly struct Frustum
     /// <summary>False only when the box lies wholly outside one plane (a conservative test).</summary>
     public bool Intersects(in Bounds b)
     {
-        if (_planes == null) return true;
+        if (!_valid) return true;
         if (b.IsEmpty) return false;
-        foreach (var p in _planes)
+        foreach (var p in (ReadOnlySpan<Vector4>)_planes)
         {
             // The box corner furthest along the plane normal.
             var v = new Vector3(p.X >= 0 ? b.Max.X : b.Min.X, p.Y >= 0 ? b.Max.Y : b.Min.Y, p.Z >= 0 ? b.Max.Z : b.Min.Z);
@@ -56,8 +61,8 @@ public readonly struct Frustum
 
     public bool Contains(Vector3 point)
     {
-        if (_planes == null) return true;
-        foreach (var p in _planes)
+        if (!_valid) return true;
+        foreach (var p in (ReadOnlySpan<Vector4>)_planes)
             if (p.X * point.X + p.Y * point.Y + p.Z * point.Z + p.W < 0f) return false;
         return true;
     }
@@ -108,5 +113,51 @@ public sealed class StaticHeightField
             foreach (var e in list)
                 if (x >= e.MinX && x <= e.MaxX && z >= e.MinZ && z <= e.MaxZ && e.Top <= maxY && e.Top > best) best = e.Top;
         }
+    }
+}
+
+/// <summary>Distance in cells from every cell of a grid to the nearest marked cell (two-pass chamfer, 1 and sqrt 2).</summary>
+public static class ShoreDistance
+{
+    /// <summary>Row-major distances (index j * width + i); cells where <paramref name="isLand"/> holds are 0.</summary>
+    public static float[] Compute(int width, int height, Func<int, int, bool> isLand)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        const float diag = 1.41421356f;
+        var d = new float[width * height];
+        bool any = false;
+        for (int j = 0; j < height; j++)
+            for (int i = 0; i < width; i++)
+            {
+                bool land = isLand(i, j);
+                any |= land;
+                d[j * width + i] = land ? 0f : float.PositiveInfinity;
+            }
+        if (!any) { Array.Fill(d, float.PositiveInfinity); return d; }
+        for (int j = 0; j < height; j++)
+            for (int i = 0; i < width; i++)
+            {
+                ref float v = ref d[j * width + i];
+                if (i > 0) v = MathF.Min(v, d[j * width + i - 1] + 1f);
+                if (j > 0)
+                {
+                    v = MathF.Min(v, d[(j - 1) * width + i] + 1f);
+                    if (i > 0) v = MathF.Min(v, d[(j - 1) * width + i - 1] + diag);
+                    if (i < width - 1) v = MathF.Min(v, d[(j - 1) * width + i + 1] + diag);
+                }
+            }
+        for (int j = height - 1; j >= 0; j--)
+            for (int i = width - 1; i >= 0; i--)
+            {
+                ref float v = ref d[j * width + i];
+                if (i < width - 1) v = MathF.Min(v, d[j * width + i + 1] + 1f);
+                if (j < height - 1)
+                {
+                    v = MathF.Min(v, d[(j + 1) * width + i] + 1f);
+                    if (i < width - 1) v = MathF.Min(v, d[(j + 1) * width + i + 1] + diag);
+                    if (i > 0) v = MathF.Min(v, d[(j + 1) * width + i - 1] + diag);
+                }
+            }
+        return d;
     }
 }

@@ -8,15 +8,42 @@ public sealed class DirectionalLight : GameComponent
     public Color Color = new(1f, 0.95f, 0.85f);
     public float Intensity = 1f;
 
-    /// <summary>The first enabled light of the scene, if any.</summary>
+    // Lights on active objects in the order they became active: the renderer asks for the sun every frame.
+    private static readonly List<DirectionalLight> s_active = new();
+
+    /// <summary>The first enabled light on an active object, if any.</summary>
     public static DirectionalLight? Main
     {
         get
         {
-            foreach (var l in SceneObject.FindAllOfType<DirectionalLight>()) if (l.Enabled) return l;
+            foreach (var l in s_active) if (l.IsActiveAndEnabled) return l;
             return null;
         }
     }
+
+    public override void OnActivated() { if (!s_active.Contains(this)) s_active.Add(this); }
+    public override void OnDeactivated() => s_active.Remove(this);
+    public override void OnRemoved() => s_active.Remove(this);
+
+    [RuntimeReset]
+    internal static void ResetRegistry() => s_active.Clear();
+}
+
+/// <summary>
+/// A read-only view of a registry of live components. Its enumerator is a struct, so walking it every
+/// frame allocates nothing (an interface-typed collection would box one each time).
+/// </summary>
+public readonly struct ActiveSet<T> : IReadOnlyCollection<T> where T : class
+{
+    private readonly HashSet<T> _set;
+
+    internal ActiveSet(HashSet<T> set) { _set = set; }
+
+    public int Count => _set.Count;
+    public bool Contains(T item) => _set.Contains(item);
+    public HashSet<T>.Enumerator GetEnumerator() => _set.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _set.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _set.GetEnumerator();
 }
 
 /// <summary>Scene-wide look: ambient light, sky gradient and distance fog. Reset with every runtime.</summary>
@@ -61,13 +88,28 @@ public static class RenderSettings
     }
 }
 
+/// <summary>A read-only view of a list registry with a struct enumerator (see <see cref="ActiveSet{T}"/>).</summary>
+public readonly struct ActiveList<T> : IReadOnlyList<T> where T : class
+{
+    private readonly List<T> _list;
+
+    internal ActiveList(List<T> list) { _list = list; }
+
+    public int Count => _list.Count;
+    public T this[int index] => _list[index];
+    public bool Contains(T item) => _list.Contains(item);
+    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
+}
+
 /// <summary>A soft dark disc on the ground under a moving object (characters, vehicles).</summary>
 public sealed class BlobShadow : GameComponent
 {
     private static readonly HashSet<BlobShadow> s_active = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Every enabled shadow on an active object.</summary>
-    public static IReadOnlyCollection<BlobShadow> Active => s_active;
+    public static ActiveSet<BlobShadow> Active => new(s_active);
 
     public override void OnActivated() => s_active.Add(this);
     public override void OnDeactivated() => s_active.Remove(this);

@@ -60,12 +60,20 @@ public sealed class Mesh
 
     public void MarkChanged() => Version++;
 
+    private Bounds _bounds;
+    private int _boundsVersion = -1, _boundsCount = -1;
+
+    /// <summary>The box around the positions, kept until <see cref="MarkChanged"/> (culling asks for it every frame).</summary>
     public Bounds Bounds
     {
         get
         {
+            if (_boundsVersion == Version && _boundsCount == Positions.Count) return _bounds;
             var b = Bounds.Empty;
             foreach (var p in Positions) b = b.Encapsulate(p);
+            _bounds = b;
+            _boundsVersion = Version;
+            _boundsCount = Positions.Count;
             return b;
         }
     }

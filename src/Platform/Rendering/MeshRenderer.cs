@@ -78,7 +78,7 @@ public sealed class MeshRenderer : GameComponent
     public bool CastShadow = true;
 
     /// <summary>Every enabled renderer on an active object.</summary>
-    public static IReadOnlyCollection<MeshRenderer> Active => s_active;
+    public static ActiveSet<MeshRenderer> Active => new(s_active);
     /// <summary>Bumped whenever the set of static renderers (or one of their colours) changes.</summary>
     public static int StaticVersion { get; private set; }
 

@@ -85,6 +85,7 @@ public sealed class UiAdPresenter : HouseAdPresenter
     {
         var panel = Child(root, InterstitialName);
         panel.AddComponent<UiRect>().Stretch();
+        panel.AddComponent<FullScreenUi>();
         var background = panel.AddComponent<UiImage>();
         background.Color = ToColor(ad.BackgroundRgba);
         background.RaycastTarget = true;

@@ -10,7 +10,8 @@ public enum CanvasMode { ScreenSpace, WorldSpace }
 /// </summary>
 public sealed class Canvas : GameComponent
 {
-    private static readonly List<Canvas> s_active = new();
+    // The UI this canvas registered with: a canvas leaves the runtime it joined, whichever runs now.
+    private UiRuntime? _ui;
 
     public CanvasMode Mode = CanvasMode.ScreenSpace;
     /// <summary>The layout size in canvas units: the screen it was designed for, or a world canvas's size.</summary>
@@ -33,19 +34,22 @@ public sealed class Canvas : GameComponent
         return float.IsFinite(s) && s > 0f ? s : 1f;
     }
 
-    internal static IReadOnlyList<Canvas> Active => s_active;
-
     public override void OnActivated()
     {
-        if (!s_active.Contains(this)) s_active.Add(this);
-        UiSystem.EnsureInstalled();
+        if (GameRuntime.Current is not { } rt) return;
+        _ui = UiSystem.Of(rt);
+        _ui.AddCanvas(this);
+        _ui.EnsureInstalled(rt);
     }
 
-    public override void OnDeactivated() => s_active.Remove(this);
-    public override void OnRemoved() => s_active.Remove(this);
+    public override void OnDeactivated() => Leave();
+    public override void OnRemoved() => Leave();
 
-    [RuntimeReset]
-    internal static void ResetRegistry() => s_active.Clear();
+    private void Leave()
+    {
+        _ui?.RemoveCanvas(this);
+        _ui = null;
+    }
 }
 
 /// <summary>Opacity (and interactivity) for a whole subtree.</summary>

@@ -44,6 +44,35 @@ public sealed class TestDistrictWalkTests : EngineTest
     }
 
     [Fact]
+    public void Sea_DeathView_KeepsTheFloatingBodyInFrameFromAboveTheWater()
+    {
+        var start = new Vector2(DistrictLayout.YardCentre.X, DistrictLayout.ShoreZ + 3f);
+        var player = BuildAndPlace(start, 180f);
+        var rig = SceneObject.FindFirstOfType<CamPivotController>()!;
+        var cam = rig.mCamera!;
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 0.6f);
+        for (int i = 0; i < 600 && !player.IsDead; i++) Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 0f);
+        Assert.True(player.IsDead);
+        float water = DistrictLayout.WaterLevel;
+        // Through the slow motion and well into the game-over panel.
+        for (int i = 0; i < 8; i++)
+        {
+            Runtime.Advance(1f);
+            var at = cam.Transform.Position;
+            var spine = player.HumanoidSpine!.Position;
+            Assert.True(at.Y > water + 0.5f, $"camera at {at}, under or on the water");
+            // It may go under as it falls in, then comes up and floats.
+            if (i >= 3) Assert.True(spine.Y > water - 0.3f, $"the body sank to {spine.Y}");
+            float off = MathF.Acos(Math.Clamp(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(spine - at)), -1f, 1f)) * MathUtil.Rad2Deg;
+            Assert.True(off < cam.FieldOfView * 0.4f, $"the body is {off:F0} degrees off the view's centre");
+            float nearest = Player.ScreenCoverage.NearestShape(player.SceneObject, at);
+            Assert.True(nearest > 1.5f, $"the camera is {nearest:F2} m from the body");
+            Assert.True(Player.ScreenCoverage.Measure(cam, player.SceneObject).total > 0.005f, "the body is not in sight");
+        }
+    }
+
+    [Fact]
     public void SteepSlope_WalkingOffThePlatform_SlidesDown()
     {
         var p = DistrictLayout.RaisedPlatform;
@@ -83,6 +112,54 @@ public sealed class TestDistrictWalkTests : EngineTest
         rig.rotxtarget = rig.rotX = 3f;
         Runtime.Advance(0.5f);
         Assert.True(player.ToPickupWeapon, $"no pick-up offered; camera at {rig.mCamera!.Transform.Position}");
+    }
+
+    public static TheoryData<int, float, float, float> PedestalSpots()
+    {
+        var data = new TheoryData<int, float, float, float>();
+        for (int slot = 0; slot < 4; slot++)
+        {
+            // Square in front looking ahead, a step back, a little to the left, and to the right turned
+            // toward the gun (the camera sits over the right shoulder).
+            data.Add(slot, 0f, -0.8f, 0f);
+            data.Add(slot, 0f, -1.4f, 0f);
+            data.Add(slot, -0.5f, -1f, 0f);
+            data.Add(slot, 0.5f, -1f, -15f);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PedestalSpots))]
+    public void Pedestal_StandingInFront_PressingPickup_TakesTheGun_AndTheHintSaidSo(int slot, float dx, float dz, float yaw)
+    {
+        var p = DistrictLayout.WeaponPedestals[slot];
+        var player = BuildAndPlace(new Vector2(p.X + dx, p.Y + dz), yaw);
+        Runtime.Advance(0.5f);
+        Assert.True(player.ToPickupWeapon, $"no pick-up offered at {player.Transform.Position}");
+        CitySandbox.Game.Session.StateSections.Register();
+        Assert.True((bool)CitySandbox.Game.Session.StateReport.Build(Runtime)["player"]!["ToPickupWeapon"]!);
+        Runtime.Input.Scripted.SetButton(InputButton.PickupButton, true);
+        Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetButton(InputButton.PickupButton, false);
+        Assert.True(player.Weapons[slot]!.Unlocked, "pressing the pick-up button did not take the gun");
+        Runtime.RunFrames(2);
+        Assert.False(player.ToPickupWeapon);
+    }
+
+    [Theory]
+    [InlineData(0f, -4f)]
+    [InlineData(0f, 1.5f)]
+    public void Pedestal_TooFarOrPastIt_NoHintAndNothingTaken(float dx, float dz)
+    {
+        var p = DistrictLayout.WeaponPedestals[1];
+        var player = BuildAndPlace(new Vector2(p.X + dx, p.Y + dz), 0f);
+        Runtime.Advance(0.5f);
+        Assert.False(player.ToPickupWeapon);
+        Runtime.Input.Scripted.SetButton(InputButton.PickupButton, true);
+        Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetButton(InputButton.PickupButton, false);
+        Assert.All(player.Weapons, w => Assert.False(w!.Unlocked));
     }
 
     private sealed class VolumeProbe : GameComponent

@@ -11,8 +11,9 @@ public sealed class WeaponPickupTests : EngineTest
     private const string MissingSlotWarning =
         "The Third Person Controller does not yet have any weapons registered to the ID:{0} don't you forget to link any existing weapons within the hand of the third person controller with this ID?";
 
-    // The test camera sits at (0, 1.6, -2) looking along +z; a gun 0.6 m ahead is within reach.
-    private static readonly Vector3 InReach = new(0, 1.6f, -1.4f);
+    // The test camera sits at (0, 1.6, -2) looking along +z over the player at the origin; a gun at arm's
+    // length in front of the player is within reach.
+    private static readonly Vector3 InReach = new(0, 1.6f, 0.8f);
 
     [Fact]
     public void Pickup_WorldGunInReach_UnlocksSlotAddsBulletsAndRemovesIt()
@@ -40,11 +41,40 @@ public sealed class WeaponPickupTests : EngineTest
         var gun = SceneObject.Clone(PlayerFactory.Pistol, InReach, Quaternion.Identity);
         gun.GetComponent<Weapon>()!.WeaponSwitchID = slot;
         Runtime.Advance(0.2f);
+        // No hint for a gun that cannot be taken; the press says why.
+        Assert.False(p.ToPickupWeapon);
         Press(Runtime, InputButton.PickupButton);
         Assert.True(Logged(string.Format(MissingSlotWarning, slot)));
         Assert.True(EngineObject.IsAlive(gun));
         Assert.All(p.Weapons, w => Assert.False(w!.Unlocked));
         Assert.Equal(0, Runtime.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1.6f, 0.8f, true)]    // beside the crosshair's line: the sweep still finds it
+    [InlineData(0f, 2.1f, 0.8f, true)]      // a little above the line
+    [InlineData(0f, 1.6f, 3.5f, false)]     // on the line but out of reach of the body
+    [InlineData(0f, 1.6f, -1.2f, false)]    // between the camera and the player's back
+    [InlineData(1.6f, 1.6f, 0.8f, false)]   // far off the crosshair
+    public void Pickup_NearTheCrosshairAndInReach_IsOffered(float x, float y, float z, bool offered)
+    {
+        var p = SpawnPlayer();
+        SceneObject.Clone(PlayerFactory.Pistol, new Vector3(x, y, z), Quaternion.Identity);
+        Runtime.Advance(0.2f);
+        Assert.Equal(offered, p.ToPickupWeapon);
+        Press(Runtime, InputButton.PickupButton);
+        Assert.Equal(offered, p.Weapons[0]!.Unlocked);
+    }
+
+    [Fact]
+    public void Pickup_GunBehindAWall_IsNotOffered()
+    {
+        var p = SpawnPlayer();
+        SceneObject.Clone(PlayerFactory.Pistol, new Vector3(0, 1.6f, 1.2f), Quaternion.Identity);
+        var wall = new SceneObject("Wall", new Vector3(0, 1.5f, 0.6f), Quaternion.Identity);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(3f, 3f, 0.1f);
+        Runtime.Advance(0.2f);
+        Assert.False(p.ToPickupWeapon);
     }
 
     [Fact]
@@ -202,9 +232,10 @@ public sealed class FiringTests : EngineTest
     {
         var (p, rig, pistol) = ArmedWithRig();
         var cam = rig.mCamera!.Transform;
-        // A thin plate on the crosshair's line, just in front of the character's shoulder.
-        var onLine = cam.Position + cam.Forward * (p.Transform.Position.Z + 0.3f - cam.Position.Z);
-        var target = new SceneObject("Close Target", onLine, Quaternion.Identity);
+        // A thin plate on the crosshair's line, 1.2 m in front of the camera, beside the character.
+        var onLine = cam.Position + cam.Forward * 1.2f;
+        // A pedestrian's layer: the camera is not pulled in front of people.
+        var target = new SceneObject("Close Target", onLine, Quaternion.Identity) { Layer = Layers.Npc };
         target.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.1f);
         var health = target.AddComponent<Damageable>();
         health.health = new Stats(100f);

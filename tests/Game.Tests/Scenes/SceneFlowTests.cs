@@ -175,4 +175,31 @@ public sealed class SceneFlowTests : EngineTest
         Assert.Equal(2f, SettingsStore.Current.GetFloat(PauseMenu.SensitivityKey));
         Assert.True(Runtime.Input.InvertLook);
     }
+
+    [Fact]
+    public void Script_SlidesThePauseMenuSliders_AndTheSettingsAreStored()
+    {
+        var menu = CitySandbox.Game.Content.Menus.PauseMenuUi.Build();
+        var player = new InputScriptPlayer(InputScriptParser.Parse("""
+            wait 1
+            key Escape
+            slide VolumeSlider 0.3
+            slide FovSlider 75.4
+            slide SensitivitySlider 99
+            slide NoSuchSlider 1
+            key Escape
+            slide VolumeSlider 0.9
+            """), Runtime.Input.Scripted);
+        Runtime.AddSystem(player, FramePhase.FrameStart);
+        Runtime.RunFrames(10);
+        Assert.True(player.Finished);
+        Assert.False(menu.IsPaused);
+        Assert.Equal(0.3f, SettingsStore.Current.GetFloat(PauseMenu.VolumeKey));
+        Assert.Equal(0.3f, GameAudio.Service.MasterVolume);
+        Assert.Equal(75f, SettingsStore.Current.GetFloat(PauseMenu.FieldOfViewKey));
+        Assert.Equal(4f, SettingsStore.Current.GetFloat(PauseMenu.SensitivityKey));
+        // A slider that is not on screen (the menu is closed again) cannot be moved.
+        Assert.Contains(Lines, l => l.Level == LogLevel.Warning && l.Text == "Script line 6: no slider named \"NoSuchSlider\" to move");
+        Assert.Contains(Lines, l => l.Level == LogLevel.Warning && l.Text == "Script line 8: no slider named \"VolumeSlider\" to move");
+    }
 }

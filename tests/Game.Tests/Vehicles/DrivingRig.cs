@@ -88,20 +88,7 @@ internal sealed class DrivingRig
     public float Speed => Vehicle.rb!.Velocity.Length();
     public Vector3 Position => Vehicle.Transform.Position;
 
-    /// <summary>Angle in degrees between where the vehicle points and where it goes, on the ground plane.</summary>
-    public float SlipAngle
-    {
-        get
-        {
-            var v = Vehicle.rb!.Velocity;
-            var f = Vehicle.Transform.Forward;
-            var v2 = new Vector2(v.X, v.Z);
-            var f2 = new Vector2(f.X, f.Z);
-            if (v2.Length() < 1f || f2.Length() < 1e-3f) return 0f;
-            float c = Vector2.Dot(Vector2.Normalize(v2), Vector2.Normalize(f2));
-            return MathF.Acos(Math.Clamp(c, -1f, 1f)) * MathUtil.Rad2Deg;
-        }
-    }
+    public float SlipAngle => Vehicle.SlipAngle;
 
     public void Run(float seconds) => _rt.Advance(seconds);
 
@@ -187,13 +174,18 @@ internal sealed class DrivingRig
     }
 
     /// <summary>
-    /// Sends the driven vehicle at <paramref name="speed"/> along +z with full throttle from 25 m before
-    /// whatever stands at the origin; true when the driver died.
+    /// Sends the driven vehicle along its heading at <paramref name="speed"/>, held there until it passes
+    /// <paramref name="releaseZ"/> (just short of whatever it is sent at), then coasting; true when the driver died.
     /// </summary>
-    public bool Launch(float speed, float seconds = 2.5f)
+    public bool Launch(float speed, float releaseZ, float seconds = 3f)
     {
-        Controls(0f, 1f);
-        Vehicle.rb!.Velocity = Vehicle.Transform.Forward * speed;
+        Controls(0f, 0f);
+        RunUntil(() =>
+        {
+            if (Position.Z >= releaseZ) return true;
+            Vehicle.rb!.Velocity = Vehicle.Transform.Forward * speed;
+            return false;
+        }, seconds);
         Run(seconds);
         return Driver is { } d && (d.IsDead || d.Health <= 0f);
     }

@@ -40,30 +40,6 @@ public sealed class VehicleComponentTests : EngineTest
         Assert.True(Logged("Cant change vehicle color"));
     }
 
-    [Theory]
-    [InlineData(31f, true, true)]
-    [InlineData(29f, true, false)]
-    [InlineData(31f, false, false)]
-    [InlineData(-31f, true, false)] // reversing into a wall never kills
-    public void CrashRule_KillsTheDriverOnlyAboveTheLimitWhenEnabled(float forwardSpeed, bool enabled, bool dies)
-    {
-        Floor();
-        var pl = PlayerFactory.CreatePlayer(new Vector3(20f, 0f, 0f));
-        var car = Spawn(VehicleTemplates.Saloon, Vector3.Zero, yaw: 90f);
-        car.KillPlayerWhenHitsTooHard = enabled;
-        Runtime.RunFrames(2);
-        Assert.Same(pl, car.pl);
-        car.SetVehicleOn(true);
-        car.rb!.Velocity = car.Transform.Forward * forwardSpeed;
-        car.OnContact(default);
-        Assert.Equal(dies ? 0f : 100f, pl.Health);
-
-        car.SetVehicleOn(false);
-        pl.Health = 100f;
-        car.OnContact(default);
-        Assert.Equal(100f, pl.Health);
-    }
-
     public static TheoryData<string, string> BrokenSetups => new()
     {
         { "no wheels", "its wheels" },

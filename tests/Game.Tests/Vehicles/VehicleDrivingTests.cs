@@ -147,6 +147,51 @@ public sealed class VehicleDrivingTests : EngineTest
     }
 
     [Fact]
+    public void OverturnedCar_OnItsRoof_RollsBackAtARecoveryPaceNotAFlip()
+    {
+        Floor();
+        var car = Spawn(VehicleTemplates.Saloon, new Vector3(0f, 1.6f, 0f));
+        car.Transform.Rotation = MathUtil.Euler(0f, 90f, 180f);
+        Runtime.Advance(1.5f);
+        // A second and a half in, it is still on its way over (the hard flip had it upright by now).
+        Assert.True(car.IsOverturned);
+        Assert.True(MathF.Abs(OverturnDetector.SignedRoll(car.Transform.Rotation)) > 90f, $"roll {OverturnDetector.SignedRoll(car.Transform.Rotation)}");
+        Runtime.Advance(3.5f);
+        Assert.False(car.IsOverturned);
+        Assert.True(MathF.Abs(OverturnDetector.SignedRoll(car.Transform.Rotation)) <= 45.5f);
+    }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(-90f)]
+    public void FallenParkedMotorcycle_LiesStill_AndGetsUpOnceRidden(float roll)
+    {
+        Floor();
+        var rig = new DrivingRig(Runtime);
+        var bike = rig.Spawn("Motorcycle", new Vector3(0f, 0.6f, 0f));
+        bike.Transform.Rotation = MathUtil.Euler(0f, 0f, roll);
+        Runtime.Advance(2f);
+        float settled = OverturnDetector.SignedRoll(bike.Transform.Rotation);
+        var at = bike.Transform.Position;
+        float lo = settled, hi = settled;
+        for (int i = 0; i < 600; i++)
+        {
+            Runtime.RunFrames(1);
+            float r = OverturnDetector.SignedRoll(bike.Transform.Rotation);
+            lo = MathF.Min(lo, r);
+            hi = MathF.Max(hi, r);
+        }
+        Assert.True(hi - lo < 1f, $"rolled between {lo} and {hi}");
+        Assert.True(MathF.Abs(settled) > 60f, $"lies on its side, roll {settled}");
+        Assert.True(Vector3.Distance(at, bike.Transform.Position) < 0.05f);
+        Assert.True(bike.rb!.IsSleeping);
+
+        rig.Board();
+        Runtime.Advance(4f);
+        Assert.True(MathF.Abs(OverturnDetector.SignedRoll(bike.Transform.Rotation)) < 15f, $"roll {OverturnDetector.SignedRoll(bike.Transform.Rotation)}");
+    }
+
+    [Fact]
     public void MotorcycleBody_StaysWithTheBike_WhenParkedAndPushed_DisabledOrHidden()
     {
         Floor();

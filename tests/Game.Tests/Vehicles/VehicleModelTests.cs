@@ -18,14 +18,15 @@ public sealed class WheelDriveModelTests
     [Theory]
     [InlineData(VehicleType.Car)]
     [InlineData(VehicleType.Motorcycle)]
-    public void Step_Parked_HoldsQuarterBrakeAndLeavesSteerAndMotor(VehicleType type)
+    public void Step_Parked_HoldsQuarterBrakeKeepsSteerAndCutsTheMotor(VehicleType type)
     {
+        // Left with the throttle held, a parked vehicle must not drive off on its own.
         var wheels = new[] { new WheelCommand(10f, 300f, 0f), new WheelCommand(-5f, 300f, 0f) };
         float sw = 0f;
         Step(type, false, new DriveInput(1f, 1f, false), wheels, ref sw);
         Assert.All(wheels, w => Assert.Equal(2000f, w.Brake));
         Assert.Equal(10f, wheels[0].Steer);
-        Assert.Equal(300f, wheels[1].Motor);
+        Assert.All(wheels, w => Assert.Equal(0f, w.Motor));
     }
 
     [Theory]
@@ -37,15 +38,35 @@ public sealed class WheelDriveModelTests
         Assert.Equal(expected, WheelDriveModel.BrakeTorque(true, new DriveInput(0f, vertical, brake), Tuning), 3);
 
     [Fact]
-    public void Step_CarReleasedThrottle_KeepsLastMotorTorqueWhileFrictionBrakes()
+    public void Step_CarReleasedThrottle_CutsTheMotorWhileFrictionBrakes()
     {
         var wheels = new WheelCommand[4];
         float sw = 0f;
         Step(VehicleType.Car, true, new DriveInput(0f, 0.5f, false), wheels, ref sw);
         Assert.All(wheels, w => Assert.Equal(1000f, w.Motor));
         Step(VehicleType.Car, true, new DriveInput(0f, 0f, false), wheels, ref sw);
-        Assert.All(wheels, w => Assert.Equal(1000f, w.Motor));
+        Assert.All(wheels, w => Assert.Equal(0f, w.Motor));
         Assert.All(wheels, w => Assert.Equal(200f, w.Brake));
+    }
+
+    [Theory]
+    [InlineData(0f, 45f)]    // at rest: the full lock
+    [InlineData(4f, 45f)]    // walking pace still gets it
+    [InlineData(10f, 12.9f)] // tan δ = 2.7 × 8.5 / v²
+    [InlineData(38f, 0.91f)]
+    public void SteerLimit_ShrinksWithSpeedToWhatTheGripHolds(float speed, float expected) =>
+        Assert.Equal(expected, WheelDriveModel.SteerLimit(45f, 2.7f, speed), 1);
+
+    [Fact]
+    public void Step_AtSpeed_SteersNoFurtherThanTheLimit_UnknownWheelBaseIsUnlimited()
+    {
+        var tuning = Tuning with { WheelBase = 2.7f };
+        var wheels = new WheelCommand[4];
+        float sw = 0f;
+        for (int i = 0; i < 200; i++) WheelDriveModel.Step(VehicleType.Car, true, new DriveInput(1f, 1f, false), tuning, wheels, ref sw, false, Dt, speed: 38f);
+        Assert.Equal(WheelDriveModel.SteerLimit(45f, 2.7f, 38f), wheels[0].Steer, 2);
+        for (int i = 0; i < 200; i++) WheelDriveModel.Step(VehicleType.Car, true, new DriveInput(1f, 1f, false), Tuning, wheels, ref sw, false, Dt, speed: 38f);
+        Assert.Equal(45f, wheels[0].Steer, 1);
     }
 
     [Fact]

@@ -150,6 +150,78 @@ public sealed class VolumeAndContactTests : PhysicsTestBase
         Assert.Empty(zone.Log);
     }
 
+    /// <summary>A body sliding along +x with a volume on a child, as a car carries its entry volume.</summary>
+    private static (Rigidbody rb, EventRecorder volume, BoxCollider zone) Carrier(Vector3 at, float speed)
+    {
+        var car = new SceneObject("Carrier");
+        car.Transform.Position = at;
+        car.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 1f);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(speed, 0f, 0f);
+        var entry = new SceneObject("Entry");
+        entry.Transform.SetParent(car.Transform, false);
+        entry.Transform.LocalPosition = new Vector3(0f, 0f, 1.75f);
+        var zone = entry.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(2.5f, 1.5f, 2f);
+        zone.IsTrigger = true;
+        return (rb, entry.AddComponent<EventRecorder>(), zone);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Volume_OnAMovingBody_PassesABodyBy_EnterOnceExitOnce_AndIsNoShapeOfTheBody(bool standerIsVolume)
+    {
+        var (rb, volume, zone) = Carrier(new Vector3(-8f, 1f, 0f), 4f);
+        var stander = DynamicBox("Stander", new Vector3(0f, 1f, 1.75f), size: new Vector3(0.6f, 0.6f, 0.6f));
+        stander.UseGravity = false;
+        stander.IsKinematic = true;
+        stander.GetComponent<BoxCollider>()!.IsTrigger = standerIsVolume;
+        var standerEvents = stander.SceneObject.AddComponent<EventRecorder>();
+        Runtime.Advance(1.8f);
+        Assert.Equal(["enter Stander"], volume.Log);
+        Runtime.Advance(3f);
+        Assert.True(rb.Transform.Position.X > 6f, $"the carrier drove on, at {rb.Transform.Position.X}");
+        Assert.Equal(["enter Stander", "exit Stander"], volume.Log);
+        Assert.Equal(["enter Entry", "exit Entry"], standerEvents.Log);
+        // The solver holds the body's solid box only; the volume keeps its bounds and follows the body.
+        Assert.Single(rb.body!.Body.Shapes);
+        Assert.InRange(zone.Bounds.Center.X, rb.Transform.Position.X - 0.01f, rb.Transform.Position.X + 0.01f);
+        Assert.Equal(2f, zone.Bounds.Size.Z, 3);
+    }
+
+    [Fact]
+    public void Queries_SeeAVolumeOnAMovingBody_WhereTheBodyIsNow_AsTheySeeASolidBoxThere()
+    {
+        var (rb, _, zone) = Carrier(new Vector3(0f, 1f, 0f), 0f);
+        var solid = StaticBox("Solid twin", new Vector3(40f, 1f, 1.75f), new Vector3(2.5f, 1.5f, 2f));
+        Runtime.RunFrames(1);
+        rb.Velocity = new Vector3(5f, 0f, 0f);
+        Runtime.Advance(1f);
+        var at = zone.Transform.Position;
+        var offset = solid.Transform.Position - at;
+        var rayFrom = at + new Vector3(0.37f, 6f, 0.21f);
+        Assert.True(WorldPhysics.Raycast(rayFrom, -Vector3.UnitY, out var onVolume, 10f, WorldPhysics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.True(WorldPhysics.Raycast(rayFrom + offset, -Vector3.UnitY, out var onSolid, 10f));
+        Assert.Same(zone, onVolume.Collider);
+        Assert.Equal(onSolid.Distance, onVolume.Distance, 3);
+        Assert.False(WorldPhysics.Raycast(rayFrom, -Vector3.UnitY, out var ignored, 5.4f, WorldPhysics.AllLayers, QueryTriggerInteraction.Ignore), ignored.Collider?.Name);
+
+        var sweepFrom = at + new Vector3(-0.3f, 0.1f, 7f);
+        Assert.True(WorldPhysics.SphereCast(sweepFrom, 0.4f, -Vector3.UnitZ, out var sweptVolume, 20f, WorldPhysics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.True(WorldPhysics.SphereCast(sweepFrom + offset, 0.4f, -Vector3.UnitZ, out var sweptSolid, 20f));
+        Assert.Same(zone, sweptVolume.Collider);
+        Assert.Equal(sweptSolid.Distance, sweptVolume.Distance, 2);
+        Assert.True(Vector3.Distance(sweptSolid.Normal, sweptVolume.Normal) < 0.01f, $"{sweptSolid.Normal} against {sweptVolume.Normal}");
+        Assert.True(Vector3.Distance(sweptSolid.Point - offset, sweptVolume.Point) < 0.02f);
+
+        var found = new Collider[4];
+        Assert.Contains(zone, found.Take(WorldPhysics.OverlapSphere(at + new Vector3(0f, 0f, 1.2f), 0.3f, found, WorldPhysics.AllLayers, QueryTriggerInteraction.Collide)));
+        Assert.DoesNotContain(zone, found.Take(WorldPhysics.OverlapSphere(at + new Vector3(0f, 0f, 1.2f), 0.3f, found, WorldPhysics.AllLayers, QueryTriggerInteraction.Ignore)));
+        Assert.DoesNotContain(zone, found.Take(WorldPhysics.OverlapSphere(at - new Vector3(5f, 0f, 0f), 0.3f, found, WorldPhysics.AllLayers, QueryTriggerInteraction.Collide)));
+    }
+
     [Fact]
     public void Contact_BoxLandsOnGround_BeginOnceThenStay_NormalUpOnTheBox()
     {

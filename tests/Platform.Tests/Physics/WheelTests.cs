@@ -120,3 +120,100 @@ public sealed class WheelTests : PhysicsTestBase
         Assert.DoesNotContain(Lines, l => l.Text.Contains("became non-finite", StringComparison.Ordinal));
     }
 }
+
+public sealed class WheelHoldTests : PhysicsTestBase
+{
+    private const float Slope = 20f;
+
+    /// <summary>A plane rising along +z at the slope angle.</summary>
+    private static void Hill()
+    {
+        var g = new SceneObject("Hill") { Tag = "ground" };
+        float a = Slope * MathUtil.Deg2Rad;
+        var n = new Vector3(0f, MathF.Cos(a), -MathF.Sin(a));
+        g.Transform.SetPositionAndRotation(-n * 0.5f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a));
+        g.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 120f);
+    }
+
+    private static (Rigidbody rb, PhysicsWheel[] wheels) Car(Vector3 at, Quaternion rotation)
+    {
+        var car = new SceneObject("Car");
+        car.Transform.SetPositionAndRotation(at, rotation);
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1200f;
+        rb.CenterOfMass = new Vector3(0, -0.2f, 0.1f);
+        var wheels = new PhysicsWheel[4];
+        var mounts = new[] { new Vector3(-0.8f, -0.1f, 1.4f), new Vector3(0.8f, -0.1f, 1.4f), new Vector3(-0.8f, -0.1f, -1.4f), new Vector3(0.8f, -0.1f, -1.4f) };
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject($"Wheel {i}");
+            w.Transform.SetParent(car.Transform, false);
+            w.Transform.LocalPosition = mounts[i];
+            wheels[i] = w.AddComponent<PhysicsWheel>();
+        }
+        return (rb, wheels);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(180f, 0f)]
+    [InlineData(90f, 0f)]     // across the hill
+    [InlineData(0f, 600f)]    // the driver still on the throttle
+    [InlineData(180f, -600f)]
+    public void Braked_OnA20DegreeHill_StandsStill(float yaw, float motor)
+    {
+        Hill();
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Slope * MathUtil.Deg2Rad) * MathUtil.Euler(0f, yaw, 0f);
+        var (rb, wheels) = Car(Vector3.Transform(new Vector3(0f, 0.95f, 0f), rot), rot);
+        foreach (var w in wheels) { w.BrakeTorque = 3000f; w.MotorTorque = motor; }
+        Runtime.Advance(2f);
+        var at = rb.Transform.Position;
+        Runtime.Advance(10f);
+        float moved = Vector3.Distance(at, rb.Transform.Position);
+        Assert.True(moved < 0.02f, $"moved {moved} m in ten seconds");
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
+    public void DriveForce_AtTheGripLimit_LeavesTheSideGripToHoldTheTurn()
+    {
+        Ground(size: 1000f);
+        var (rb, wheels) = Car(new Vector3(0, 1f, 0), Quaternion.Identity);
+        Runtime.Advance(1f);
+        rb.Velocity = new Vector3(0f, 0f, 20f);
+        // Far more torque than the tyres can put down, and a steady turn that needs most of the side grip.
+        foreach (var w in wheels) w.MotorTorque = 4000f;
+        wheels[0].SteerAngle = wheels[1].SteerAngle = 5f;
+        float maxSlip = 0f;
+        for (int i = 0; i < 75; i++)
+        {
+            Runtime.RunFrames(1);
+            var v = rb.Velocity;
+            var f = rb.Transform.Forward;
+            float slip = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(v.X, v.Z)), Vector2.Normalize(new Vector2(f.X, f.Z))), -1f, 1f)) * MathUtil.Rad2Deg;
+            maxSlip = MathF.Max(maxSlip, slip);
+        }
+        Assert.True(maxSlip < 8f, $"slid {maxSlip}° off its heading");
+        Assert.True(rb.Transform.Forward.X > 0.25f, $"forward {rb.Transform.Forward}");
+    }
+
+    [Fact]
+    public void CarAsleepOnItsSprings_CastsNoRays_UntilSomethingWakesIt()
+    {
+        Ground(size: 200f);
+        var (rb, wheels) = Car(new Vector3(0, 0.95f, 0), Quaternion.Identity);
+        foreach (var w in wheels) w.BrakeTorque = 1500f;
+        Runtime.Advance(4f);
+        Assert.True(rb.IsSleeping);
+        int probes = wheels.Sum(w => w.probeCount);
+        Runtime.Advance(2f);
+        Assert.Equal(probes, wheels.Sum(w => w.probeCount));
+        Assert.All(wheels, w => Assert.True(w.IsGrounded && w.GetGroundHit(out _)));
+
+        DynamicBox("Crate", new Vector3(0f, 2.5f, 0f), mass: 50f);
+        Runtime.Advance(1f);
+        Assert.True(wheels.Sum(w => w.probeCount) > probes);
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+    }
+}

@@ -23,6 +23,13 @@ public static class GarageContent
         p.saveableObjects.Add(new SaveableTemplate(SaloonId, VehicleTemplates.Saloon));
         p.saveableObjects.Add(new SaveableTemplate(SportsCarId, VehicleTemplates.SportsCar));
         p.saveableObjects.Add(new SaveableTemplate(MotorcycleId, VehicleTemplates.Motorcycle));
+        // Traffic and police cars can be parked too; brought back, their drivers stay away.
+        p.saveableObjects.Add(new SaveableTemplate("TrafficSaloon", City.TrafficTemplates.Saloon));
+        p.saveableObjects.Add(new SaveableTemplate("Hatchback", City.TrafficTemplates.Hatchback));
+        p.saveableObjects.Add(new SaveableTemplate("Van", City.TrafficTemplates.Van));
+        p.saveableObjects.Add(new SaveableTemplate("TrafficSportsCar", City.TrafficTemplates.SportsCar));
+        p.saveableObjects.Add(new SaveableTemplate("Taxi", City.TrafficTemplates.Taxi));
+        p.saveableObjects.Add(new SaveableTemplate("PoliceCar", City.TrafficTemplates.Police));
         return p;
     }
 

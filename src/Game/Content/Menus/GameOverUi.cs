@@ -16,6 +16,7 @@ public static class GameOverUi
         var root = UiKit.Stretch(canvas.Transform, "GameOverPanel");
         UiKit.Image(root, new Color(0.25f, 0f, 0f, 0.55f));
         var group = UiKit.Group(root.SceneObject, 0f);
+        root.SceneObject.AddComponent<FullScreenUi>();
         UiKit.Text(root.Transform, "GameOverTitle", Title, UiKit.TitleSize * 1.25f, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f),
             new Vector2(1200f, 120f), bold: true, color: new Color(1f, 0.85f, 0.8f));
         UiKit.Button(root.Transform, "GameOverExitButton", "BACK TO MENU", manager.Exit, new Vector2(0.5f, 0.5f), new Vector2(0f, -60f));

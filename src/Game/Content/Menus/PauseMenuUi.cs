@@ -14,6 +14,7 @@ public static class PauseMenuUi
         var root = UiKit.Stretch(canvas.Transform, "PausePanel");
         UiKit.Image(root, new Color(0f, 0f, 0f, 0.45f));
         menu.Panel = root.SceneObject;
+        root.SceneObject.AddComponent<FullScreenUi>();
 
         var panel = UiKit.Panel(root.Transform, "Pause Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 560f), 22f);
         var t = panel.Transform;

@@ -578,7 +578,7 @@ public static class TestDistrictScene
 
     // ---------------------------------------------------------------- player, guns and camera
 
-    internal static void BuildPlayerAndCamera()
+    internal static PlayerReferenceManager BuildPlayerAndCamera()
     {
         var spawn = new Vector3(PlayerSpawn.X, KerbHeight + 0.02f, PlayerSpawn.Y);
         var player = PlayerFactory.CreatePlayer(spawn, 0f);
@@ -587,6 +587,7 @@ public static class TestDistrictScene
         registry.SetPlayer(player.SceneObject);
         registry.camera = rig;
         CrosshairHud.Create().Player = player;
+        return registry;
     }
 
     /// <summary>The four guns float over their pedestals; ammunition boxes stand beside them.</summary>

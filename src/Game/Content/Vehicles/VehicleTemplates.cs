@@ -1,5 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
+using CitySandbox.Platform.Effects;
 using CitySandbox.Game.Vehicles;
 using K = CitySandbox.Game.Content.Vehicles.VehicleKit;
 
@@ -38,37 +39,12 @@ public static class VehicleTemplates
         K.Box(panel, Vector3.Zero, new Vector3(1.6f, 0.08f, 1.2f));
     });
 
-    /// <summary>A short bright flash where a vehicle blew up.</summary>
-    public static Template ExplosionFlash { get; } = new("Explosion Flash", root =>
-    {
-        // A lumpy fireball of a few swelling balls.
-        (Vector3 at, float size, Color colour)[] balls =
-        [
-            (new Vector3(0f, 1.2f, 0f), 4.6f, new Color(1f, 0.58f, 0.14f)),
-            (new Vector3(1.1f, 1.9f, 0.5f), 3.4f, new Color(1f, 0.86f, 0.4f)),
-            (new Vector3(-1f, 1.7f, -0.7f), 3.2f, new Color(0.95f, 0.36f, 0.08f)),
-        ];
-        foreach (var (at, size, colour) in balls)
-        {
-            var ball = K.Child("Fireball", root.Transform, at, Layers.IgnoreRaycast);
-            K.Shape(ball, PrimitiveShape.Sphere, new Vector3(size), colour, default, SurfaceStyle.Emissive).CastShadow = false;
-            ball.AddComponent<FireballGrow>();
-        }
-        var sparks = K.Child("Sparks", root.Transform, new Vector3(0f, 1f, 0f), Layers.IgnoreRaycast);
-        sparks.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
-        var burst = sparks.AddComponent<ParticleEmitter>();
-        burst.PlayOnBegin = false;
-        burst.SendCollisionMessages = false;
-        burst.Speed = 9f;
-        burst.SpreadAngle = 80f;
-        burst.Lifetime = 1.2f;
-        burst.Color = new Color(1f, 0.5f, 0.1f);
-        sparks.AddComponent<FlashBurst>();
-    });
+    /// <summary>The blast where a vehicle blew up: flash, fireball, sparks, debris and smoke.</summary>
+    public static Template ExplosionFlash { get; } = new("Explosion Flash", VehicleExplosion.BuildBlast);
 
     // ---------------------------------------------------------------- cars
 
-    private static void BuildCar(SceneObject root, CarTuning s, string garageId)
+    internal static void BuildCar(SceneObject root, CarTuning s, string garageId)
     {
         root.Layer = Layers.Vehicle;
         var t = root.Transform;
@@ -371,10 +347,8 @@ public static class VehicleTemplates
         controller.damageSpeed = 5f;
         controller.force = 12f;
 
-        var smoke = Effect("Smoke", t, effectsAt, new Color(0.45f, 0.45f, 0.47f), rate: 14f, gravity: -0.25f, speed: 1.6f);
-        Puffs(smoke, new Color(0.42f, 0.42f, 0.44f), SurfaceStyle.Plain, count: 7, rise: 1.3f, life: 2.4f, from: 0.3f, to: 1.4f);
-        var fire = Effect("Fire", t, effectsAt, new Color(1f, 0.45f, 0.08f), rate: 30f, gravity: -0.5f, speed: 2.2f);
-        Puffs(fire, new Color(1f, 0.5f, 0.1f), SurfaceStyle.Emissive, count: 6, rise: 1.4f, life: 0.9f, from: 0.95f, to: 0.25f);
+        var smoke = Effect("Smoke", t, effectsAt, e => ParticleLooks.Smoke(e));
+        var fire = Effect("Fire", t, effectsAt, e => ParticleLooks.Fire(e));
 
         var explosion = root.AddComponent<VehicleExplosion>();
         explosion.explodedPart = CarWreckPart;
@@ -396,52 +370,23 @@ public static class VehicleTemplates
                 explosion.ApplyExplosionForce();
                 explosion.GenerateExplodedPart();
                 var flash = SceneObject.Clone(ExplosionFlash, t.Position, Quaternion.Identity);
-                SceneObject.Destroy(flash, 0.45f);
+                SceneObject.Destroy(flash, VehicleExplosion.BlastLifetime);
                 wreck.Wreck();
             }),
         ];
     }
 
-    private static SceneObject Effect(string name, Transform parent, Vector3 at, Color color, float rate, float gravity, float speed)
+    /// <summary>A particle effect on the engine, waiting (inactive) until the damage ignites it.</summary>
+    private static SceneObject Effect(string name, Transform parent, Vector3 at, Action<ParticleEffect> look)
     {
         var o = K.Child(name, parent, at, Layers.IgnoreRaycast);
-        o.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
-        var e = o.AddComponent<ParticleEmitter>();
-        e.PlayOnBegin = true;
-        e.SendCollisionMessages = false;
-        e.EmissionRate = rate;
-        e.GravityScale = gravity;
-        e.Speed = speed;
-        e.SpreadAngle = 25f;
-        e.Lifetime = 2.5f;
-        e.Color = color;
+        look(o.AddComponent<ParticleEffect>());
         o.SetActive(false);
         return o;
-    }
-
-    /// <summary>Visible puffs for the effect (drawn as spheres), on a child that stands upright in the effect's place.</summary>
-    private static void Puffs(SceneObject effect, Color colour, SurfaceStyle style, int count, float rise, float life, float from, float to)
-    {
-        var o = K.Child("Puffs", effect.Transform, Vector3.Zero, Layers.IgnoreRaycast);
-        o.Transform.LocalRotation = Quaternion.Inverse(effect.Transform.LocalRotation);
-        var p = o.AddComponent<EffectPuffs>();
-        p.Count = count;
-        p.Colour = colour;
-        p.Style = style;
-        p.RiseSpeed = rise;
-        p.Lifetime = life;
-        p.StartSize = from;
-        p.EndSize = to;
     }
 
     private static void Ignite(SceneObject effect)
     {
         if (EngineObject.IsAlive(effect)) effect.SetActive(true);
     }
-}
-
-/// <summary>Fires one burst of sparks when the explosion flash appears.</summary>
-internal sealed class FlashBurst : GameComponent
-{
-    public override void OnBegin() => GetComponent<ParticleEmitter>()?.Emit(60);
 }

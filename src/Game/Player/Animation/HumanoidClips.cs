@@ -29,6 +29,7 @@ public sealed class HumanoidClips
     public AnimationClip CrouchWalk { get; }
     public AnimationClip Jump { get; }
     public AnimationClip Fall { get; }
+    public AnimationClip Land { get; }
     public AnimationClip Roll { get; }
     public AnimationClip RightPunch { get; }
     public AnimationClip LeftPunch { get; }
@@ -63,6 +64,7 @@ public sealed class HumanoidClips
         CrouchWalk = BuildCrouchWalk();
         Jump = BuildJump();
         Fall = BuildFall();
+        Land = BuildLand();
         Roll = BuildRoll();
         RightPunch = BuildRightPunch();
         LeftPunch = ClipBuilder.Mirror(RightPunch, "left punch", n => n == "Rpunch" ? "Lpunch" : n);
@@ -81,7 +83,7 @@ public sealed class HumanoidClips
         All =
         [
             Idle, Walk, Run, WalkLeanLeft, WalkLeanRight, RunLeanLeft, RunLeanRight, StrafeRight, StrafeLeft,
-            CrouchIdle, CrouchWalk, Jump, Fall, Roll, RightPunch, LeftPunch, Uppercut, ArmedIdle, ArmedMove,
+            CrouchIdle, CrouchWalk, Jump, Fall, Land, Roll, RightPunch, LeftPunch, Uppercut, ArmedIdle, ArmedMove,
             Reload, BoltPull, Die, KnockedDown, StandUp, Drive, PulledOut, Wave, Cheer,
         ];
     }
@@ -289,41 +291,71 @@ public sealed class HumanoidClips
         return b.Build();
     }
 
+    // The jump leaves the ground on the press, so the wind-up is a quick dip of the first tenth of a second:
+    // knees bend, the body folds, the arms swing back; then everything drives up and forward together, the
+    // arms reaching about shoulder height (never straight up), the legs tuck at the top and reach down again.
     private static AnimationClip BuildJump()
     {
         var b = new ClipBuilder("jump", 0.7f, loop: false);
-        b.Hips(0f, 0, -0.02f, 0).Hips(0.08f, 0, -0.12f, 0, KeyEase.EaseOut).Hips(0.18f, 0, 0.03f, 0).Hips(0.4f, 0, 0f, 0).Hips(0.7f, 0, -0.03f, 0);
-        foreach (var (thigh, knee, foot, z, side) in new[] { (B.RightUpperLeg, B.RightLowerLeg, B.RightFoot, 3f, 1f), (B.LeftUpperLeg, B.LeftLowerLeg, B.LeftFoot, -3f, -1f) })
+        b.Hips(0f, 0, -0.02f, 0).Hips(0.07f, 0, -0.14f, 0.02f, KeyEase.EaseOut).Hips(0.16f, 0, 0.04f, 0, KeyEase.EaseOut)
+            .Hips(0.4f, 0, 0f, 0).Hips(0.7f, 0, -0.02f, 0);
+        // Right leg leads the tuck, the left trails a little: a symmetrical body reads as a puppet.
+        foreach (var (thigh, knee, foot, z, lead) in new[] { (B.RightUpperLeg, B.RightLowerLeg, B.RightFoot, 3f, 1f), (B.LeftUpperLeg, B.LeftLowerLeg, B.LeftFoot, -3f, 0f) })
         {
-            float tuck = side > 0 ? -45 : -60;
-            Keys(b, thigh, (0f, -8, 0, z), (0.08f, -35, 0, z), (0.18f, 5, 0, z), (0.4f, tuck, 0, z), (0.7f, -30, 0, z));
-            Keys(b, knee, (0f, 10, 0, 0), (0.08f, 55, 0, 0), (0.18f, 5, 0, 0), (0.4f, side > 0 ? 70 : 85, 0, 0), (0.7f, 40, 0, 0));
-            Keys(b, foot, (0f, -2, 0, -z), (0.08f, -20, 0, -z), (0.18f, 28, 0, -z), (0.4f, 12, 0, -z), (0.7f, 0, 0, -z));
+            Keys(b, thigh, (0f, -8, 0, z), (0.07f, -42, 0, z), (0.16f, 6, 0, z), (0.38f, lead > 0 ? -62 : -38, 0, z), (0.7f, lead > 0 ? -34 : -22, 0, z));
+            Keys(b, knee, (0f, 10, 0, 0), (0.07f, 70, 0, 0), (0.16f, 4, 0, 0), (0.38f, lead > 0 ? 88 : 62, 0, 0), (0.7f, lead > 0 ? 42 : 30, 0, 0));
+            Keys(b, foot, (0f, -2, 0, -z), (0.07f, -26, 0, -z), (0.16f, 30, 0, -z), (0.38f, 14, 0, -z), (0.7f, 4, 0, -z));
         }
-        Keys(b, B.Spine, (0f, 3, 0, 0), (0.08f, 20, 0, 0), (0.18f, -3, 0, 0), (0.4f, 10, 0, 0), (0.7f, 6, 0, 0));
-        Keys(b, B.Head, (0f, 0, 0, 0), (0.08f, -12, 0, 0), (0.18f, 0, 0, 0), (0.7f, -4, 0, 0));
+        Keys(b, B.Spine, (0f, 4, 0, 0), (0.07f, 26, 0, 0), (0.16f, -6, 0, 0), (0.38f, 12, 0, 0), (0.7f, 6, 0, 0));
+        Keys(b, B.Chest, (0f, 0, 0, 0), (0.07f, 8, 0, 0), (0.16f, -4, 0, 0), (0.7f, 2, 0, 0));
+        Keys(b, B.Head, (0f, 0, 0, 0), (0.07f, -18, 0, 0), (0.16f, -6, 0, 0), (0.38f, -8, 0, 0), (0.7f, -4, 0, 0));
         foreach (var (ua, la, side) in new[] { (B.RightUpperArm, B.RightLowerArm, 1f), (B.LeftUpperArm, B.LeftLowerArm, -1f) })
         {
-            Keys(b, ua, (0f, 5, 0, 6 * side), (0.08f, 30, 0, 8 * side), (0.18f, -140, 0, 15 * side), (0.4f, -80, 0, 30 * side), (0.7f, -40, 0, 35 * side));
-            Keys(b, la, (0f, -12, 0, 0), (0.08f, -20, 0, 0), (0.18f, -20, 0, 0), (0.4f, -30, 0, 0), (0.7f, -25, 0, 0));
+            // Back on the dip, forward-up on the push, then opening out to the sides for balance.
+            Keys(b, ua, (0f, 5, 0, 6 * side), (0.07f, 38, 0, 10 * side), (0.16f, -66, 0, 14 * side), (0.38f, -48, 0, 34 * side), (0.7f, -30, 0, 42 * side));
+            Keys(b, la, (0f, -12, 0, 0), (0.07f, -22, 0, 0), (0.16f, -14, 0, 0), (0.38f, -30, 0, 0), (0.7f, -28, 0, 0));
         }
         return b.Build();
     }
 
+    // Falling: arms out to the sides a little forward, paddling slowly; the legs bent, one ahead of the other.
     private static AnimationClip BuildFall()
     {
         var b = new ClipBuilder("fall", 0.9f, loop: true);
-        Cycle(b, B.RightUpperArm, 8, u => new Vector3(-30f + 25f * MathF.Sin(Tau * u), 0, 70f + 15f * MathF.Sin(Tau * u + 1f)));
-        Cycle(b, B.LeftUpperArm, 8, u => new Vector3(-30f - 25f * MathF.Sin(Tau * u), 0, -70f - 15f * MathF.Sin(Tau * u + 2f)));
-        Cycle(b, B.RightLowerArm, 8, u => new Vector3(-30f + 15f * MathF.Sin(Tau * u), 0, 0));
-        Cycle(b, B.LeftLowerArm, 8, u => new Vector3(-30f - 15f * MathF.Sin(Tau * u), 0, 0));
-        Cycle(b, B.RightUpperLeg, 8, u => new Vector3(-25f + 15f * MathF.Sin(Tau * u), 0, 5));
-        Cycle(b, B.LeftUpperLeg, 8, u => new Vector3(-25f - 15f * MathF.Sin(Tau * u), 0, -5));
-        Cycle(b, B.RightLowerLeg, 8, u => new Vector3(35f + 15f * MathF.Sin(Tau * u), 0, 0));
-        Cycle(b, B.LeftLowerLeg, 8, u => new Vector3(35f - 15f * MathF.Sin(Tau * u), 0, 0));
-        b.Key(B.RightFoot, 0, 15).Key(B.LeftFoot, 0, 15);
-        Cycle(b, B.Spine, 8, u => new Vector3(-8f + 3f * MathF.Sin(Tau * u), 0, 0));
-        b.Key(B.Head, 0, -10);
+        Cycle(b, B.RightUpperArm, 8, u => new Vector3(-28f + 12f * MathF.Sin(Tau * u), 0, 48f + 8f * MathF.Sin(Tau * u + 1f)));
+        Cycle(b, B.LeftUpperArm, 8, u => new Vector3(-28f - 12f * MathF.Sin(Tau * u), 0, -48f - 8f * MathF.Sin(Tau * u + 2f)));
+        Cycle(b, B.RightLowerArm, 8, u => new Vector3(-28f + 8f * MathF.Sin(Tau * u), 0, 0));
+        Cycle(b, B.LeftLowerArm, 8, u => new Vector3(-28f - 8f * MathF.Sin(Tau * u), 0, 0));
+        Cycle(b, B.RightUpperLeg, 8, u => new Vector3(-32f + 8f * MathF.Sin(Tau * u), 0, 5));
+        Cycle(b, B.LeftUpperLeg, 8, u => new Vector3(-16f - 8f * MathF.Sin(Tau * u), 0, -5));
+        Cycle(b, B.RightLowerLeg, 8, u => new Vector3(40f + 8f * MathF.Sin(Tau * u), 0, 0));
+        Cycle(b, B.LeftLowerLeg, 8, u => new Vector3(28f - 8f * MathF.Sin(Tau * u), 0, 0));
+        b.Key(B.RightFoot, 0, 12).Key(B.LeftFoot, 0, 10);
+        Cycle(b, B.Spine, 8, u => new Vector3(4f + 2f * MathF.Sin(Tau * u), 0, 0));
+        b.Key(B.Head, 0, -6);
+        return b.Build();
+    }
+
+    // Landing: the legs take the weight (a deep quick bend), the body folds over them and the arms drop
+    // forward and down, overshoot a little behind and settle into the standing pose.
+    private static AnimationClip BuildLand()
+    {
+        var b = new ClipBuilder("land", 0.5f, loop: false);
+        b.Hips(0f, 0, -0.02f, 0).Hips(0.07f, 0, -0.2f, 0.02f, KeyEase.EaseOut).Hips(0.22f, 0, -0.07f, 0).Hips(0.5f, 0, 0f, 0);
+        foreach (var (thigh, knee, foot, z) in new[] { (B.RightUpperLeg, B.RightLowerLeg, B.RightFoot, 3f), (B.LeftUpperLeg, B.LeftLowerLeg, B.LeftFoot, -3f) })
+        {
+            Keys(b, thigh, (0f, -24, 0, z), (0.07f, -58, 0, z), (0.22f, -22, 0, z), (0.5f, -2, 0, z));
+            Keys(b, knee, (0f, 30, 0, 0), (0.07f, 96, 0, 0), (0.22f, 34, 0, 0), (0.5f, 4, 0, 0));
+            Keys(b, foot, (0f, 8, 0, -z), (0.07f, -36, 0, -z), (0.22f, -10, 0, -z), (0.5f, -2, 0, -z));
+        }
+        Keys(b, B.Spine, (0f, 6, 0, 0), (0.07f, 28, 0, 0), (0.22f, 10, 0, 0), (0.5f, 3, 0, 0));
+        Keys(b, B.Chest, (0f, 2, 0, 0), (0.07f, 8, 0, 0), (0.5f, 0, 0, 0));
+        Keys(b, B.Head, (0f, -4, 0, 0), (0.07f, -22, 0, 0), (0.22f, -8, 0, 0), (0.5f, 0, 0, 0));
+        foreach (var (ua, la, side) in new[] { (B.RightUpperArm, B.RightLowerArm, 1f), (B.LeftUpperArm, B.LeftLowerArm, -1f) })
+        {
+            Keys(b, ua, (0f, -30, 0, 42 * side), (0.07f, -40, 0, 22 * side), (0.22f, -6, 0, 10 * side), (0.34f, 8, 0, 7 * side), (0.5f, 3, 0, 6 * side));
+            Keys(b, la, (0f, -28, 0, 0), (0.07f, -42, 0, 0), (0.22f, -20, 0, 0), (0.5f, -10, 0, 0));
+        }
         return b.Build();
     }
 

@@ -44,6 +44,7 @@ public static class HumanoidControllers
         var crouch = l.AddState("Crouch", new BlendTree1D(Velocity).Add(c.CrouchIdle, 0f).Add(c.CrouchWalk, 0.5f));
         var jump = l.AddState("Jump", c.Jump);
         var fall = l.AddState("Fall", c.Fall);
+        var land = l.AddState("Land", c.Land);
         var roll = l.AddState("Roll", c.Roll);
         var right = l.AddState("RightPunch", c.RightPunch);
         var left = l.AddState("LeftPunch", c.LeftPunch);
@@ -75,12 +76,17 @@ public static class HumanoidControllers
         crouch.AddTransition(armed).WhenNot(Crouched).When(Armed).Fade(0.2f);
         crouch.AddTransition(loco).WhenNot(Crouched).Fade(0.2f);
 
-        // Landing: back to the ground state the flags ask for.
+        // Landing: the legs take the weight, then back to the ground state the flags ask for. On the run (or
+        // armed) the landing is cut short so it never holds the player up.
         foreach (var air in new[] { jump, fall })
-        {
-            air.AddTransition(armed).When(IsGrounded).WhenNot(Jumping).When(Armed).Fade(0.15f);
-            air.AddTransition(loco).When(IsGrounded).WhenNot(Jumping).Fade(0.15f);
-        }
+            air.AddTransition(land).When(IsGrounded).WhenNot(Jumping).Fade(0.06f);
+        land.AddTransition(jump).When(Jumping).Fade(0.06f);
+        land.AddTransition(fall).WhenNot(IsGrounded).WhenNot(Jumping).Fade(0.2f);
+        land.AddTransition(roll).When(Roll).Fade(0.08f);
+        land.AddTransition(armed).After(0.45f).When(Armed).Fade(0.15f);
+        land.AddTransition(loco).After(0.45f).WhenGreater(Velocity, 0.3f).Fade(0.15f);
+        land.AddTransition(crouch).After(0.6f).When(Crouched).Fade(0.2f);
+        land.AddTransition(loco).After(0.9f).Fade(0.12f);
         jump.AddTransition(fall).After(0.95f).Fade(0.2f);
         roll.AddTransition(armed).After(0.9f).When(Armed).Fade(0.15f);
         roll.AddTransition(loco).After(0.9f).Fade(0.15f);

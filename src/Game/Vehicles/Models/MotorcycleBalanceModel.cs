@@ -20,6 +20,8 @@ public static class MotorcycleBalanceModel
     public const float BodyFollowRate = 3f;
     public const float GroundAngularDrag = 5f;
     public const float AirAngularDrag = 1f;
+    /// <summary>Quaternion dot above which the body is on its lean (about 0.1° apart) and is not turned.</summary>
+    public const float SettledLeanDot = 0.9999996f;
 
     /// <summary>One step of the lean angle in degrees; on a loop surface it is forced upright.</summary>
     public static float StepLean(float rotZ, float horizontal, float vertical, float speed, float maxLean, bool controlRotation, float dt)

@@ -12,7 +12,7 @@ public static class OverturnDetector
     /// <summary>Rate of the righting turn, per frame time.</summary>
     public const float RightingRate = 0.3f;
     /// <summary>Slowest spin (rad/s) a righting body gets, so it clears the ground's grip.</summary>
-    public const float MinRightingSpin = 1.6f;
+    public const float MinRightingSpin = 0.3f;
     /// <summary>Upward speed (m/s) given while the roof still touches the ground during righting.</summary>
     public const float RightingLift = 1.2f;
     /// <summary>Rate at which a vehicle in the air is turned toward upright.</summary>

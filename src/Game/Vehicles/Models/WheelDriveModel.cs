@@ -22,7 +22,7 @@ public readonly record struct DriveInput(float Horizontal, float Vertical, bool 
 
 /// <summary>Tuning of the wheel logic (the vehicle's public fields).</summary>
 public readonly record struct DriveTuning(
-    float TorqueForce, float BreakForce, float Friction, float WheelRotationVelocity, float WheelAngleMax)
+    float TorqueForce, float BreakForce, float Friction, float WheelRotationVelocity, float WheelAngleMax, float WheelBase = 0f)
 {
     public static DriveTuning Defaults => new(2000f, 8000f, 200f, 5f, 45f);
 }
@@ -40,6 +40,11 @@ public static class WheelDriveModel
     public const float ParkedBrakeFactor = 0.25f;
     public const float AirYawFactor = 100f * 0.25f;
     public const float AirPitchFactor = 100f;
+    /// <summary>
+    /// Sideways acceleration (m/s²) full lock may ask of the tyres: above walking pace the lock shrinks with
+    /// speed so that a full turn stays inside the grip instead of spinning or ploughing on.
+    /// </summary>
+    public const float SteerGripAcceleration = 8.5f;
 
     /// <summary>Brake torque of a wheel: full brakes, or rolling resistance that fades with the throttle.</summary>
     public static float BrakeTorque(bool isOn, in DriveInput input, in DriveTuning tuning)
@@ -49,46 +54,57 @@ public static class WheelDriveModel
         return tuning.Friction - MathF.Abs(tuning.Friction * input.Vertical);
     }
 
+    /// <summary>
+    /// Full lock in degrees at <paramref name="speed"/>: the set-up's lock while slow, then the angle whose
+    /// turn asks <see cref="SteerGripAcceleration"/> of the tyres (tan δ = wheel base × a / v²). Without a
+    /// known wheel base the lock is not limited.
+    /// </summary>
+    public static float SteerLimit(float wheelAngleMax, float wheelBase, float speed)
+    {
+        float v2 = speed * speed;
+        if (!(wheelBase > 0f) || !(v2 > 0f)) return wheelAngleMax;
+        float grip = MathF.Atan(wheelBase * SteerGripAcceleration / v2) * MathUtil.Rad2Deg;
+        return MathF.Min(MathF.Abs(wheelAngleMax), grip) * MathF.Sign(wheelAngleMax);
+    }
+
     /// <summary>One smoothing step of a car's front wheel toward the steering input.</summary>
-    public static float CarSteer(float angle, float horizontal, in DriveTuning tuning, float dt)
+    public static float CarSteer(float angle, float horizontal, in DriveTuning tuning, float dt, float speed = 0f)
     {
         float rate = MathF.Abs(horizontal) > SteerDeadZone
             ? tuning.WheelRotationVelocity
             : tuning.WheelRotationVelocity * ReturnToCentreFactor;
-        return angle + (tuning.WheelAngleMax * horizontal - angle) * MathUtil.Clamp01(rate * dt);
+        float lockAngle = SteerLimit(tuning.WheelAngleMax, tuning.WheelBase, speed);
+        return angle + (lockAngle * horizontal - angle) * MathUtil.Clamp01(rate * dt);
     }
 
     /// <summary>One smoothing step of a motorcycle's front wheel (no faster return to centre).</summary>
-    public static float MotorcycleSteer(float angle, float horizontal, in DriveTuning tuning, float dt) =>
-        angle + (horizontal * tuning.WheelAngleMax - angle) * MathUtil.Clamp01(tuning.WheelRotationVelocity * dt);
+    public static float MotorcycleSteer(float angle, float horizontal, in DriveTuning tuning, float dt, float speed = 0f) =>
+        angle + (horizontal * SteerLimit(tuning.WheelAngleMax, tuning.WheelBase, speed) - angle) * MathUtil.Clamp01(tuning.WheelRotationVelocity * dt);
 
     /// <summary>
     /// Applies one physics step of wheel logic to <paramref name="wheels"/> (current values in, new values out),
-    /// visiting the wheels in order as the vehicle does: a car steers wheels 0 and 1 and keeps its last motor
-    /// torque while the throttle is exactly released; a motorcycle steers wheel 0 once per wheel in the list.
+    /// visiting the wheels in order as the vehicle does: a car steers wheels 0 and 1, a motorcycle steers
+    /// wheel 0 once per wheel in the list, both with a lock that shrinks with <paramref name="speed"/>.
+    /// The motor pulls only while the throttle is held (a released key coasts) and never on a parked vehicle.
     /// The steering wheel's smoothing visits every wheel too, so the rear wheels pull it back toward centre.
     /// </summary>
     public static void Step(VehicleType type, bool isOn, in DriveInput input, in DriveTuning tuning,
-        Span<WheelCommand> wheels, ref float smoothSteeringWheel, bool hasSteeringWheel, float dt)
+        Span<WheelCommand> wheels, ref float smoothSteeringWheel, bool hasSteeringWheel, float dt, float speed = 0f)
     {
         for (int i = 0; i < wheels.Length; i++)
         {
             if (!isOn)
             {
                 wheels[i].Brake = BrakeTorque(false, input, tuning);
+                wheels[i].Motor = 0f;
                 continue;
             }
             wheels[i].Brake = BrakeTorque(true, input, tuning);
             if (type == VehicleType.Motorcycle)
-            {
-                wheels[0].Steer = MotorcycleSteer(wheels[0].Steer, input.Horizontal, tuning, dt);
-                wheels[i].Motor = tuning.TorqueForce * input.Vertical;
-            }
-            else
-            {
-                if (i < 2) wheels[i].Steer = CarSteer(wheels[i].Steer, input.Horizontal, tuning, dt);
-                if (input.Vertical != 0f) wheels[i].Motor = input.Vertical * tuning.TorqueForce;
-            }
+                wheels[0].Steer = MotorcycleSteer(wheels[0].Steer, input.Horizontal, tuning, dt, speed);
+            else if (i < 2)
+                wheels[i].Steer = CarSteer(wheels[i].Steer, input.Horizontal, tuning, dt, speed);
+            wheels[i].Motor = tuning.TorqueForce * input.Vertical;
             if (hasSteeringWheel)
                 smoothSteeringWheel += (wheels[i].Steer - smoothSteeringWheel) * MathUtil.Clamp01(tuning.WheelRotationVelocity * dt);
         }

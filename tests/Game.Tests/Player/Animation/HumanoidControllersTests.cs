@@ -147,8 +147,43 @@ public sealed class HumanoidControllersTests : EngineTest
         Runtime.Advance(0.8f);
         Assert.Equal("Fall", anim.GetCurrentStateName());
         anim.SetBool(H.IsGrounded, true);
+        Runtime.Advance(0.15f);
+        Assert.Equal("Land", anim.GetCurrentStateName());
+        Runtime.Advance(0.5f);
+        Assert.Equal("Locomotion", anim.GetCurrentStateName());
+    }
+
+    [Fact]
+    public void Land_OnTheRun_GivesBackLocomotionSooner()
+    {
+        var (_, anim, _) = Character(H.BuildPlayer(Clips));
+        Runtime.RunFrames(2);
+        anim.SetFloat(H.Velocity, 1.5f);
+        anim.SetBool(H.IsGrounded, false);
+        Runtime.Advance(0.5f);
+        anim.SetBool(H.IsGrounded, true);
         Runtime.Advance(0.3f);
         Assert.Equal("Locomotion", anim.GetCurrentStateName());
+    }
+
+    [Fact]
+    public void Jump_ArmsNeverGoAboveTheShoulders_AndSwingBackOnTheDip()
+    {
+        var (_, anim, rig) = Character(H.BuildPlayer(Clips));
+        Runtime.RunFrames(2);
+        anim.SetBool(H.Jumping, true);
+        anim.SetBool(H.IsGrounded, false);
+        var shoulder = rig.Bone(HumanBone.RightUpperArm)!;
+        var hand = rig.Bone(HumanBone.RightHand)!;
+        bool swungBack = false;
+        for (int i = 0; i < 60; i++)
+        {
+            Runtime.RunFrames(1);
+            var local = Vector3.Transform(hand.Position - shoulder.Position, Quaternion.Inverse(anim.Transform.Rotation));
+            Assert.True(local.Y < 0.15f, $"frame {i}: hand {local.Y:0.00} m above the shoulder");
+            swungBack |= local.Z < -0.1f;
+        }
+        Assert.True(swungBack, "the arms never swing back before the push");
     }
 
     [Fact]

@@ -1,5 +1,4 @@
-
-namespace CitySandbox.Platform.Tests.Core;
+namespace CitySandbox.Platform.Tests.Automation;
 
 public sealed class InputScriptTests : EngineTest
 {
@@ -10,11 +9,31 @@ public sealed class InputScriptTests : EngineTest
     [InlineData("wait -1", 1, "frame count")]
     [InlineData("key NotAKey", 1, "unknown key")]
     [InlineData("hold ShotButton 5", 1, "expected")]
+    [InlineData("slide VolumeSlider", 1, "slide needs the name of a slider and a value")]
+    [InlineData("wait 1\nslide VolumeSlider loud", 2, "slider value \"loud\" is not a number")]
     public void Parse_MalformedLine_NamesTheLine(string script, int line, string why)
     {
         var e = Assert.Throws<ScriptParseException>(() => InputScriptParser.Parse(script));
         Assert.Equal(line, e.LineNumber);
         Assert.Contains(why, e.Message);
+    }
+
+    /// <summary>A huge or binary line is quoted short, whichever part of it is wrong.</summary>
+    [Theory]
+    [InlineData("{0}")]
+    [InlineData("wait {0}")]
+    [InlineData("hold {0} for 3")]
+    [InlineData("axis MoveVertical {0} for 3")]
+    [InlineData("key {0}")]
+    [InlineData("teleport 1 2 {0}")]
+    [InlineData("slide VolumeSlider {0}")]
+    public void Parse_HugeLine_IsQuotedAtMostEightyCharacters(string template)
+    {
+        var junk = new string(Enumerable.Range(0, 1_000_000).Select(i => (char)(i * 7919 % 250 + 1)).Where(c => c != ' ' && c != '\n' && c != '\r' && c != '#' && c != ';' && !char.IsWhiteSpace(c)).ToArray());
+        var e = Assert.Throws<ScriptParseException>(() => InputScriptParser.Parse(string.Format(template, junk)));
+        Assert.True(e.Message.Length < 300, $"{e.Message.Length} characters: {e.Message[..Math.Min(300, e.Message.Length)]}");
+        Assert.Contains("characters in all", e.Message);
+        Assert.DoesNotContain('\u0001', e.Message);
     }
 
     [Fact]
@@ -37,18 +56,5 @@ public sealed class InputScriptTests : EngineTest
         Runtime.RunFrames(9);
         Assert.Equal(["--0---", "--0---", "Jd1R--", "J-1R--", "J-0---", "--0-S-", "--0--5", "--0---", "--0---"], rows);
         Assert.True(player.Finished);
-    }
-
-    [Fact]
-    public void RunButton_IsTheForwardInputPastPointSeven()
-    {
-        var s = Runtime.Input.Scripted;
-        s.SetAxis(InputAxis.MoveVertical, 0.5f);
-        s.SetButton(InputButton.RunButton, true); // a run key alone does not run
-        Runtime.RunFrames(1);
-        Assert.False(Runtime.Input.GetButton(InputButton.RunButton));
-        s.SetAxis(InputAxis.MoveVertical, -0.8f);
-        Runtime.RunFrames(1);
-        Assert.True(Runtime.Input.GetButton(InputButton.RunButton));
     }
 }

@@ -1,0 +1,126 @@
+using CitySandbox.Game.Waypoints;
+using CitySandbox.Game.Vehicles;
+
+namespace CitySandbox.Game.Traffic;
+
+/// <summary>
+/// The traffic car's brain: steers for its waypoint, takes a random way on at each one, brakes while the
+/// road ahead is blocked, and when the player takes the car puts the driver out and switches itself off.
+/// </summary>
+public sealed class VehicleMovementAI : GameComponent, IVehicleAI
+{
+    public const string NoWaypointWarning = "No waypoint script attached in waypoint point";
+    public const string CompleteLine = "waypoint complete";
+
+    public Waypoint? followPoint;
+    public AIVehicleSystem? _aiVehicleSystem;
+    public bool _obstructed;
+    public Vehicle? _vehicle;
+    public bool _isNpcRemoved;
+    public ObjectInRangeSensor? _rangeSensor;
+    public Transform? npcEjectPosition;
+    public bool ejectAngry;
+
+    /// <summary>The car reached the end of a line with no way on: it stands braked, waiting to be recycled.</summary>
+    public bool LineComplete { get; private set; }
+
+    public override void OnCreate()
+    {
+        _vehicle = SceneObject.GetComponentInParent<Vehicle>(true);
+        _rangeSensor = GetComponent<ObjectInRangeSensor>();
+        _aiVehicleSystem = GetComponent<AIVehicleSystem>();
+    }
+
+    public override void OnBegin()
+    {
+        if (_rangeSensor == null || _aiVehicleSystem == null || _vehicle == null)
+        {
+            Log.Warning($"Traffic car {SceneObject.Transform.Root.SceneObject.Name} lacks {(_vehicle == null ? "a vehicle" : _rangeSensor == null ? "a range sensor" : "its AI vehicle system")}; its AI is switched off");
+            _isNpcRemoved = true;
+            SceneObject.SetActive(false);
+            return;
+        }
+        _rangeSensor.onObjectEnterRadius.Connect(OnWaypointDetected);
+        if (IsAlive(followPoint)) _rangeSensor.StartChecking(followPoint.Transform);
+    }
+
+    public override void OnRemoved()
+    {
+        _rangeSensor?.onObjectEnterRadius.Disconnect(OnWaypointDetected);
+    }
+
+    public override void OnFrame()
+    {
+        if (_isNpcRemoved || _aiVehicleSystem == null || _vehicle == null) return;
+        if (!_vehicle.IsOn)
+        {
+            if (!IsAlive(followPoint)) { _aiVehicleSystem._brake = true; return; }
+            if (_obstructed) return;
+            _aiVehicleSystem.SteerTowards(followPoint.Transform.Position);
+            return;
+        }
+        _isNpcRemoved = true;
+        _aiVehicleSystem._brake = false;
+        _aiVehicleSystem._steer = 0f;
+        _aiVehicleSystem._forward = 0f;
+        var at = npcEjectPosition != null ? npcEjectPosition.Position : Transform.Position - Transform.Right * 2f;
+        DriverHandOver.PutOutDriver(at, ejectAngry);
+        SceneObject.SetActive(false);
+    }
+
+    public void OnObstructed(Platform.Sensors.RaySensor sensor)
+    {
+        if (_aiVehicleSystem != null) _aiVehicleSystem._brake = true;
+        _obstructed = true;
+    }
+
+    public void OnClear(Platform.Sensors.RaySensor sensor)
+    {
+        if (_aiVehicleSystem != null) _aiVehicleSystem._brake = false;
+        _obstructed = false;
+    }
+
+    public void OnWaypointDetected(Transform detectedObject)
+    {
+        if (!IsAlive(followPoint) || !ReferenceEquals(detectedObject, followPoint.Transform)) return;
+        var w = detectedObject.SceneObject.GetComponent<Waypoint>();
+        if (w == null)
+        {
+            Log.Warning(NoWaypointWarning);
+            followPoint = null;
+            return;
+        }
+        // Ways on that lead nowhere are passed over: a car never turns into a dead link.
+        Waypoint? next = PickNext(w);
+        if (next != null)
+        {
+            followPoint = next;
+            _rangeSensor!.SetTargetObject(next.Transform);
+            return;
+        }
+        Log.Message(CompleteLine);
+        followPoint = null;
+        LineComplete = true;
+    }
+
+    private static Waypoint? PickNext(Waypoint w)
+    {
+        var ways = w.nextWaypoints;
+        int alive = 0;
+        foreach (var n in ways) if (IsAlive(n)) alive++;
+        if (alive == 0) return null;
+        int pick = GameRandom.Range(0, alive);
+        foreach (var n in ways)
+        {
+            if (!IsAlive(n)) continue;
+            if (pick-- == 0) return n;
+        }
+        return null;
+    }
+
+    public void DisableAI()
+    {
+        SceneObject.SetActive(false);
+        if (_vehicle != null) _vehicle.Enabled = true;
+    }
+}

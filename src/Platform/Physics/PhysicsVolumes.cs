@@ -1,0 +1,156 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace CitySandbox.Platform.Physics;
+
+/// <summary>
+/// Trigger volumes live outside the library's world: filed as shapes of their bodies, the broad phase would
+/// pair every volume of a moving car with what it passes on every substep only for the filter to reject the
+/// pair, while the volume pass tests the same overlaps anyway. The world keeps their shapes (in their
+/// bodies' frames, posed by their bodies) in a grid of its own, rebuilt for each volume pass and after
+/// anything moved; the volume pass and the queries that report volumes look there.
+/// </summary>
+internal sealed partial class PhysicsWorld
+{
+    private readonly SpatialGrid _volumeGrid = new();
+    private readonly List<(Collider collider, RigidBodyShape shape)> _volumeItems = new();
+    private readonly List<int> _volumeScratch = new();
+    private bool _volumeGridDirty = true;
+    private int _volumeLayers;
+
+    private void EnsureVolumeGrid()
+    {
+        if (!_volumeGridDirty) return;
+        _volumeGridDirty = false;
+        _volumeGrid.Clear();
+        _volumeItems.Clear();
+        int layers = 0;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var v = _triggers[i];
+            if (!InPlay(v) || !v.IsTrigger) continue;
+            var b = v.body!;
+            var pos = b.Body.Position;
+            var ori = b.Body.Orientation;
+            foreach (var s in v.shapes)
+            {
+                s.CalculateBoundingBox(ori, pos, out var box);
+                _volumeGrid.Add(box.Min.V(), box.Max.V());
+                _volumeItems.Add((v, s));
+            }
+            layers |= 1 << v.layer;
+        }
+        _volumeLayers = layers;
+        _volumeGrid.Build();
+    }
+
+    /// <summary>Whether a query that reports volumes, with this mask, can meet any volume.</summary>
+    private bool VolumesInMask(int mask)
+    {
+        if (_triggers.Count == 0) return false;
+        EnsureVolumeGrid();
+        return _volumeItems.Count > 0 && (mask & _volumeLayers) != 0;
+    }
+
+    /// <summary>World box of one of a collider's shapes, whether the library holds it or the volume grid does.</summary>
+    internal static JBoundingBox ShapeWorldBox(Collider c, RigidBodyShape s)
+    {
+        if (s.RigidBody != null || c.body is not { inWorld: true } b) return s.WorldBoundingBox;
+        s.CalculateBoundingBox(b.Body.Orientation, b.Body.Position, out var box);
+        return box;
+    }
+
+    private struct VolumeRayVisitor : SpatialGrid.IVisitor
+    {
+        public PhysicsWorld World;
+        public JVector Origin, Dir;
+        public Vector3 Normal;
+        public Collider? Hit;
+        public float Best;
+
+        public void Visit(int item, ref float maxT)
+        {
+            var (c, s) = World._volumeItems[item];
+            if (!World.AcceptCollider(c) || c.body is not { inWorld: true } b) return;
+            var q = b.Body.Orientation;
+            var lo = JVector.ConjugatedTransform(Origin - b.Body.Position, q);
+            var ld = JVector.ConjugatedTransform(Dir, q);
+            if (!s.LocalRayCast(lo, ld, out var n, out float lambda)) return;
+            // A ray starting inside a volume ignores it, as it ignores any collider it starts in.
+            if (!(lambda > 0f) || lambda >= maxT) return;
+            maxT = lambda;
+            Best = lambda;
+            Hit = c;
+            var wn = JVector.Transform(n, q).V();
+            float len = wn.Length();
+            Normal = len > 0f ? wn / len : -Dir.V();
+        }
+    }
+
+    /// <summary>Nearest volume hit by the ray closer than <paramref name="best"/>; updates it.</summary>
+    private bool RayVolumes(Vector3 origin, Vector3 dir, ref float best, out Vector3 normal, out Collider? hit)
+    {
+        var v = new VolumeRayVisitor { World = this, Origin = origin.J(), Dir = dir.J(), Best = best };
+        _volumeGrid.Ray(origin, dir, best, ref v);
+        normal = v.Normal;
+        hit = v.Hit;
+        if (hit is null) return false;
+        best = v.Best;
+        return true;
+    }
+
+    /// <summary>Nearest volume met by a sphere swept along <paramref name="dir"/> closer than <paramref name="best"/>.</summary>
+    private bool SweepVolumes(Vector3 origin, float radius, Vector3 dir, ref float best, out Vector3 point, out Vector3 normal, out Collider? hit)
+    {
+        point = normal = default;
+        hit = null;
+        var end = origin + dir * MathF.Min(best, 1e6f);
+        var r = new Vector3(radius);
+        _volumeGrid.Overlap(Vector3.Min(origin, end) - r, Vector3.Max(origin, end) + r, _volumeScratch);
+        _volumeScratch.Sort();
+        var support = new SphereSupport(radius);
+        var o = origin.J();
+        var d = dir.J();
+        var id = JQuaternion.Identity;
+        var still = JVector.Zero;
+        foreach (int item in _volumeScratch)
+        {
+            var (c, s) = _volumeItems[item];
+            if (!AcceptCollider(c) || c.body is not { inWorld: true } b) continue;
+            var bOri = b.Body.Orientation;
+            var bPos = b.Body.Position;
+            if (!NarrowPhase.Sweep(support, s, id, bOri, o, bPos, d, still, out _, out var pointB, out var n, out float lambda)) continue;
+            // Starting inside a volume ignores it.
+            if (!(lambda > 0f) || lambda >= best) continue;
+            best = lambda;
+            hit = c;
+            point = pointB.V();
+            // The sweep's normal points toward the hit; ours is the surface normal.
+            var sn = -n.V();
+            float len = sn.Length();
+            normal = len > 0f ? sn / len : -dir;
+        }
+        _volumeScratch.Clear();
+        return hit is not null;
+    }
+
+    /// <summary>Adds the volumes overlapping the query shape (not yet listed) to the results.</summary>
+    private int OverlapVolumes<T>(ref T support, in JBoundingBox box, JQuaternion ori, JVector pos, Collider[] results, int count)
+        where T : struct, ISupportMappable
+    {
+        _volumeGrid.Overlap(box.Min.V(), box.Max.V(), _volumeScratch);
+        _volumeScratch.Sort();
+        for (int i = 0; i < _volumeScratch.Count && count < results.Length; i++)
+        {
+            var (c, s) = _volumeItems[_volumeScratch[i]];
+            if (!AcceptCollider(c) || c.body is not { inWorld: true } b) continue;
+            if (Array.IndexOf(results, c, 0, count) >= 0) continue;
+            if (!NarrowPhase.Overlap(support, s, ori, b.Body.Orientation, pos, b.Body.Position)) continue;
+            results[count++] = c;
+        }
+        _volumeScratch.Clear();
+        return count;
+    }
+}

@@ -1,0 +1,156 @@
+using CitySandbox.Game.Waypoints;
+using System.Numerics;
+using CitySandbox.Game.Content.City;
+using CitySandbox.Game.Player;
+using CitySandbox.Game.Tests.Vehicles;
+using CitySandbox.Game.Traffic;
+
+namespace CitySandbox.Game.Tests.Traffic;
+
+public sealed class VehicleSpawnerTests : EngineTest
+{
+    private ThirdPersonController _player = null!;
+
+    private VehicleSpawner City(int limit, Vector3 playerAt, float yaw = 0f)
+    {
+        VehicleTestWorld.Floor(3000f);
+        var roads = CityNetworks.BuildRoadNetwork();
+        _player = PlayerFactory.CreatePlayer(playerAt, yaw);
+        var registry = new SceneObject("Registry").AddComponent<PlayerReferenceManager>();
+        registry.SetPlayer(_player.SceneObject);
+        registry.vehicleWaypoint = roads;
+        return CityTraffic.Build(roads, limit);
+    }
+
+    private static Camera EyeCamera(Vector3 at, float yaw, float pitch = 8f)
+    {
+        var cam = new SceneObject("Main Camera", at, MathUtil.Euler(pitch, yaw, 0f)).AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        return cam;
+    }
+
+    /// <summary>Whether a point shows on a 16:9 screen of the camera (perspective projection, no occlusion).</summary>
+    private static bool OnScreen(Camera cam, Vector3 p)
+    {
+        var local = Vector3.Transform(p - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
+        if (local.Z <= cam.NearPlane || local.Z >= cam.FarPlane) return false;
+        float tv = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), th = tv * 16f / 9f;
+        return MathF.Abs(local.X / local.Z) <= th && MathF.Abs(local.Y / local.Z) <= tv;
+    }
+
+    [Fact]
+    public void Spawner_FillsToItsLimit_AndNoCarAppearsOnScreen()
+    {
+        var at = new Vector3(-144f, 0.1f, 252f);
+        var spawner = City(40, at, 0f);
+        var cam = EyeCamera(at + new Vector3(0, 2.5f, -5f), 0f);
+        var seen = new HashSet<SceneObject>();
+        for (int s = 0; s < 70; s++)
+        {
+            Runtime.Advance(1f);
+            foreach (var car in spawner._spawnedVehicles)
+            {
+                if (!seen.Add(car)) continue;
+                // Every spawn point, projected through the camera, lies off the screen.
+                Assert.False(OnScreen(cam, car.Transform.Position), $"{car.Name} appeared in view at {car.Transform.Position}");
+            }
+            cam.Transform.Rotation = MathUtil.Euler(8f, s * 23f, 0f);
+        }
+        // Cars that drive out of the ring are removed and replaced: over the minute more than the limit appeared.
+        Assert.True(seen.Count >= 40, $"only {seen.Count} cars appeared");
+        Assert.InRange(spawner._spawnedVehicles.Count, 20, 40);
+    }
+
+    [Fact]
+    public void Candidates_RingIsStrict_WaypointsWithoutAWayOnAreSkipped()
+    {
+        var root = new SceneObject("Roads");
+        var c = root.AddComponent<WaypointCollection>();
+        Waypoint Make(string name, float x)
+        {
+            var o = new SceneObject(name, new Vector3(x, 0f, 0f), Quaternion.Identity);
+            o.Transform.SetParent(root.Transform, true);
+            return o.AddComponent<Waypoint>();
+        }
+        var onInner = Make("inner", 45f);
+        var onOuter = Make("outer", 130f);
+        var inside = Make("inside", 90f);
+        var deadEnd = Make("dead end", 95f);
+        var after = Make("after", 100f);
+        onInner.nextWaypoints = [after];
+        onOuter.nextWaypoints = [after];
+        inside.nextWaypoints = [after];
+        c.Rebuild();
+        var player = new SceneObject("Player", Vector3.Zero, Quaternion.Identity);
+        var registry = new SceneObject("Registry").AddComponent<PlayerReferenceManager>();
+        registry.SetPlayer(player);
+        var spawner = CityTraffic.Build(c, spawnLimit: 0);
+        Runtime.RunFrames(1);
+        // "after" is in the ring too but leads nowhere, like the dead end: neither may take a car.
+        Assert.Equal([inside], spawner.BuildCandidates());
+    }
+
+    [Fact]
+    public void DestroyedCars_FreeTheirSlots_AndStoppedCarsAtALineEndAreRecycled()
+    {
+        var spawner = City(3, new Vector3(-144f, 0.1f, 252f));
+        Runtime.Advance(4f);
+        Assert.Equal(3, spawner._spawnedVehicles.Count);
+        var blown = spawner._spawnedVehicles[0];
+        SceneObject.Destroy(blown);
+        Runtime.Advance(1.5f);
+        Assert.DoesNotContain(blown, spawner._spawnedVehicles);
+        Assert.Equal(3, spawner._spawnedVehicles.Count);
+
+        // A car whose lane ends with no way on stops there and is taken away out of sight.
+        var car = spawner._spawnedVehicles[1];
+        var ai = car.GetComponentInChildren<VehicleMovementAI>()!;
+        ai.followPoint!.nextWaypoints = [];
+        ai.OnWaypointDetected(ai.followPoint.Transform);
+        Assert.True(ai.LineComplete);
+        Assert.True(Logged(VehicleMovementAI.CompleteLine));
+        Runtime.Advance(1f);
+        Assert.True(ai._aiVehicleSystem!._brake);
+        Runtime.Advance(2.5f);
+        Assert.False(EngineObject.IsAlive(car));
+    }
+
+    [Fact]
+    public void Police_CappedAtThree_AndACarLeftBehindFreesBothSlots()
+    {
+        var spawner = City(10, new Vector3(-144f, 0.1f, 252f));
+        Runtime.RunFrames(2);
+        for (int i = 0; i < 4; i++) spawner.SpawnPolice();
+        Assert.Equal(3, spawner._spawnedPoliceVehicles.Count);
+        int total = spawner._spawnedVehicles.Count;
+        var far = spawner._spawnedPoliceVehicles[0];
+        far.Transform.Position += new Vector3(0f, 0f, 400f);
+        spawner.RemoveOutOfBounds();
+        Assert.Equal(2, spawner._spawnedPoliceVehicles.Count);
+        Assert.Equal(total - 1, spawner._spawnedVehicles.Count);
+    }
+
+    [Fact]
+    public void BadInput_TemplateWithoutDriverOrWheels_AndNoFreeWaypoint_WarnOnceAndTheGameGoesOn()
+    {
+        var spawner = City(5, new Vector3(-144f, 0.1f, 252f));
+        var plain = new Template("Plain Box Car", root => root.AddComponent<Rigidbody>());
+        var noWheels = new Template("Wheelless", root => new SceneObject("AI") { }.Transform.SetParent(root.Transform, false));
+        spawner.vehicles.Clear();
+        spawner.vehicles.Add(plain);
+        spawner.vehicles.Add(TrafficTemplates.Saloon);
+        Runtime.Advance(6f);
+        Assert.Equal(1, Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("Plain Box Car") && l.Text.Contains("no driver")));
+        Assert.DoesNotContain(plain, spawner.vehicles);
+        Assert.NotEmpty(spawner._spawnedVehicles);
+
+        // Nowhere free to put a car: one warning naming the spawner, then quiet retries.
+        spawner.spawnRadiusInner = 1000f;
+        spawner.spawnRadius = 1001f;
+        spawner.spawnLimit = 99;
+        Runtime.Advance(5f);
+        Assert.Equal(1, Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains(VehicleSpawner.NoFreeWaypointWarning) && l.Text.Contains("Traffic")));
+        Assert.Equal(0, Runtime.ExceptionCount);
+        _ = noWheels;
+    }
+}
