@@ -2,6 +2,8 @@ using System.Numerics;
 using CitySandbox.Game.Content;
 using CitySandbox.Game.Content.AnimationDemo;
 using CitySandbox.Game.Content.City;
+using CitySandbox.Game.Content.Flight;
+using CitySandbox.Game.Flight;
 using CitySandbox.Game.Content.Menus;
 using CitySandbox.Game.Content.PhysicsSandbox;
 using CitySandbox.Game.Content.TestDistrict;
@@ -29,6 +31,9 @@ public static class GameScenes
         new SceneDefinition("AnimationDemo", AnimationDemoScene.Build),
         new SceneDefinition("BlockCity", BlockCityScene.Build),
         new SceneDefinition("DrivingRange", DrivingRange.Build),
+        // The flight game's own list, found by name.
+        new SceneDefinition(FlightScenes.MenuName, FlightContent.Menu),
+        new SceneDefinition(FlightScenes.FlightName, FlightContent.FlightScene),
     ];
 }
 
@@ -57,6 +62,7 @@ internal static class CityScene
         VehicleContent.Place(scene, VehiclePlayground);
         var car = SceneObject.Clone(VehicleTemplates.SportsCar, StreetCar, MathUtil.Euler(0f, 90f, 0f));
         car.Name = "Street Car";
+        FlightContent.PlaceCityAirplanes();
         yield return 0.95f;
         PauseMenuUi.Build();
         GameOverUi.Build();
