@@ -228,7 +228,7 @@ public sealed class GameManagerAndUI : GameComponent, IMobileLayoutSource
         hud.Minimap.Player = player;
         BuildHealth(hud, t);
         BuildWeapon(hud, t);
-        hud.WantedStars = WantedStars.Build(t, managerObject, new Vector2(1f, 1f), new Vector2(-HudStyle.Margin - 6f, -100f));
+        hud.WantedStars = WantedStars.Build(t, managerObject, new Vector2(1f, 1f), new Vector2(-HudStyle.Margin, -98f));
         hud.Minimap.Wanted = hud.WantedStars;
         hud.Speedometer = Speedometer.Build(t, managerObject, isMobile);
         hud.Speedometer.Player = player;
@@ -280,9 +280,9 @@ public sealed class GameManagerAndUI : GameComponent, IMobileLayoutSource
 
     private static void BuildHint(GameManagerAndUI hud, Transform t, bool mobile)
     {
-        // Below the centre on the desktop; at the top on the touch layout, where the buttons fill the bottom.
+        // Below the centre on the desktop; near the top on the touch layout (the buttons fill the bottom), clear of the banner.
         var anchor = mobile ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f);
-        var at = mobile ? new Vector2(0f, -76f) : new Vector2(0f, 150f);
+        var at = mobile ? new Vector2(0f, -152f) : new Vector2(0f, 150f);
         var panel = HudStyle.PanelAt(t, "Interact", anchor, at, new Vector2(420f, 46f));
         hud.InteractPanel = panel.SceneObject;
         hud.InteractText = HudStyle.Label(panel.Transform, "Interact Text", "", HudStyle.BodySize, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 44f),

@@ -39,7 +39,7 @@ public sealed class HudMessageBox : GameComponent
 
     public static HudMessageBox Build(Transform parent)
     {
-        var rect = HudStyle.Rect(parent, BoxName, new Vector2(0.5f, 1f), new Vector2(0f, -HudStyle.Margin), new Vector2(460f, 48f));
+        var rect = HudStyle.Rect(parent, BoxName, new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(460f, 48f));
         HudStyle.Image(rect, HudStyle.Panel, HudStyle.Corner);
         var box = rect.SceneObject.AddComponent<HudMessageBox>();
         box.Group = rect.SceneObject.AddComponent<PanelGroup>();

@@ -11,7 +11,7 @@ public sealed class WantedStars : GameComponent
 {
     public const int MaxStars = 3;
     public static readonly Color Lit = new(1f, 0.82f, 0.2f);
-    public static readonly Color Dim = new(1f, 1f, 1f, 0.18f);
+    public static readonly Color Dim = new(1f, 1f, 1f, 0.3f);
 
     public UiShapes? Stars;
     public float FlashSeconds = 1.5f;
@@ -31,7 +31,7 @@ public sealed class WantedStars : GameComponent
 
     public override void OnFrame()
     {
-        if (_flash <= 0f) return;
+        if (_flash <= 0f || Stars == null) return;
         _flash -= GameTime.UnscaledDeltaTime;
         Paint();
     }
@@ -39,6 +39,8 @@ public sealed class WantedStars : GameComponent
     private void Paint()
     {
         if (Stars == null) return;
+        // The row shows only while the player is wanted.
+        Stars.SceneObject.SetActive(Level > 0);
         Stars.Clear();
         bool blinkOff = _flash > 0f && ((int)(_flash * 6f) & 1) == 1;
         for (int i = 0; i < MaxStars; i++)
@@ -67,7 +69,8 @@ public sealed class WantedStars : GameComponent
 
     public static WantedStars Build(Transform parent, SceneObject owner, Vector2 anchor, Vector2 position)
     {
-        var rect = HudStyle.Rect(parent, "Wanted Stars", anchor, position, new Vector2(100f, 30f));
+        var rect = HudStyle.Rect(parent, "Wanted Stars", anchor, position, new Vector2(104f, 34f));
+        HudStyle.Image(rect, HudStyle.Panel, HudStyle.Corner);
         var stars = owner.AddComponent<WantedStars>();
         stars.Stars = rect.SceneObject.AddComponent<UiShapes>();
         return stars;
