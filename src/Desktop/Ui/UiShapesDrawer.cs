@@ -51,11 +51,16 @@ internal static class UiShapesDrawer
     /// <summary>Raylib fills only counter-clockwise triangles (as seen on screen): order the corners so.</summary>
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color col)
     {
+        if (CounterClockwise(a, b, c) is { } t) Raylib.DrawTriangle(t.A, t.B, t.C, col);
+    }
+
+    /// <summary>The corners in counter-clockwise order as seen on screen (y down); null for a degenerate or broken triangle.</summary>
+    internal static (Vector2 A, Vector2 B, Vector2 C)? CounterClockwise(Vector2 a, Vector2 b, Vector2 c)
+    {
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (!float.IsFinite(cross) || MathF.Abs(cross) < 1e-4f) return;
+        if (!float.IsFinite(cross) || MathF.Abs(cross) < 1e-4f) return null;
         // Screen y runs down: a positive cross product is clockwise on screen.
-        if (cross > 0f) Raylib.DrawTriangle(a, c, b, col);
-        else Raylib.DrawTriangle(a, b, c, col);
+        return cross > 0f ? (a, c, b) : (a, b, c);
     }
 
     private static Platform.Rendering.Color Mul(Platform.Rendering.Color a, Platform.Rendering.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

@@ -52,6 +52,8 @@ public sealed class GameManagerAndUI : GameComponent, IMobileLayoutSource
 
     /// <summary>The panel behind the hint, shown only with a hint; the panel behind the weapon texts.</summary>
     public SceneObject? InteractPanel, WeaponPanel;
+    /// <summary>Fades the hint's panel in and out (cheaper than switching it on and off as the hint comes and goes).</summary>
+    public PanelGroup? InteractGroup;
     public Canvas? HudCanvas;
     public CrosshairWidgets? CrosshairParts;
     public MinimapHud? Minimap;
@@ -102,7 +104,8 @@ public sealed class GameManagerAndUI : GameComponent, IMobileLayoutSource
             if (p != null && p.ToPickupWeapon) hint = PickupHint;
             if (p != null && p.ToEnterVehicle) hint = VehicleHint;
             InteractText.Text = hint;
-            InteractPanel?.SetActive(hint.Length > 0);
+            if (InteractGroup != null) InteractGroup.Alpha = hint.Length > 0 ? 1f : 0f;
+            else InteractPanel?.SetActive(hint.Length > 0);
         }
     }
 
@@ -285,9 +288,11 @@ public sealed class GameManagerAndUI : GameComponent, IMobileLayoutSource
         var at = mobile ? new Vector2(0f, -152f) : new Vector2(0f, 150f);
         var panel = HudStyle.PanelAt(t, "Interact", anchor, at, new Vector2(420f, 46f));
         hud.InteractPanel = panel.SceneObject;
+        hud.InteractGroup = panel.SceneObject.AddComponent<PanelGroup>();
+        hud.InteractGroup.Alpha = 0f;
+        hud.InteractGroup.BlocksPointer = false;
         hud.InteractText = HudStyle.Label(panel.Transform, "Interact Text", "", HudStyle.BodySize, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 44f),
             TextAlign.MiddleCenter);
-        panel.SceneObject.SetActive(false);
     }
 
     /// <summary>The HUD among a scene's objects (also while the scene is still being built), if there is one.</summary>

@@ -116,7 +116,7 @@ public sealed class GameManagerAndUITests : EngineTest
         _player.ToEnterVehicle = vehicle;
         Runtime.RunFrames(1);
         Assert.Equal(hint, _hud.InteractText!.Text);
-        Assert.Equal(hint.Length > 0, _hud.InteractPanel!.ActiveSelf);
+        Assert.Equal(hint.Length > 0 ? 1f : 0f, _hud.InteractGroup!.Alpha);
     }
 
     [Fact]

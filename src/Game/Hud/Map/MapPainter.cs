@@ -72,8 +72,11 @@ public static class MapPainter
     /// <summary>Garage and airfield markers, drawn over everything moving so they stay findable.</summary>
     public static void PaintPlaces(UiShapes target, MinimapData data, float scale)
     {
-        foreach (var p in data.Places)
+        // By index: the list is interface-typed, and a foreach would box its enumerator every frame.
+        var places = data.Places;
+        for (int i = 0; i < places.Count; i++)
         {
+            var p = places[i];
             if (!Finite(p.Position)) continue;
             var colour = p.Kind == MapPlaceKind.Garage ? Garage : Airfield;
             target.Add(UiShape.Dot(p.Position, PlaceRadius + 1.5f, Outline, fixedSize: true));
