@@ -28,6 +28,7 @@ public static class GameScenes
         new SceneDefinition("PhysicsSandbox", PhysicsSandboxScene.Build),
         new SceneDefinition("AnimationDemo", AnimationDemoScene.Build),
         new SceneDefinition("BlockCity", BlockCityScene.Build),
+        new SceneDefinition("DrivingRange", DrivingRange.Build),
     ];
 }
 
@@ -51,7 +52,7 @@ internal static class CityScene
         registry.vehicleWaypoint = CityNetworks.BuildRoadNetwork();
         registry.npcWaypoint = CityNetworks.BuildPavementNetwork();
         CityNavigation.Build(plan);
-        CityTraffic.Build(registry.vehicleWaypoint);
+        CityTraffic.Build(registry.vehicleWaypoint).SceneObject.AddComponent<CityOverview>();
         yield return 0.9f;
         // The vehicle playground sits in the east park; one car waits on the street by the yard.
         VehicleContent.Place(scene, VehiclePlayground);

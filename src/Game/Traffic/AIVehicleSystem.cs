@@ -1,4 +1,5 @@
 using System.Numerics;
+using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Traffic;
 

@@ -1,6 +1,6 @@
 using CitySandbox.Game.Player;
 using System.Numerics;
-using CitySandbox.Game.Core;
+using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Traffic;
 

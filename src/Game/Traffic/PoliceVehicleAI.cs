@@ -1,4 +1,5 @@
 using CitySandbox.Game.Vehicles;
+using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Traffic;
 

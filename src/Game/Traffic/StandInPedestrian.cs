@@ -1,7 +1,6 @@
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Waypoints;
 using System.Numerics;
-using CitySandbox.Game.Core;
 using CitySandbox.Platform.Navigation;
 
 namespace CitySandbox.Game.Traffic;

@@ -32,6 +32,10 @@ public sealed class UiRuntime
     private int _processedFrame = -1;
     private Vector2 _pointer, _prevPointer;
     private bool _down, _prevDown;
+
+    /// <summary>The pointer as the host last reported it: position in pixels (y down) and whether its button is held.</summary>
+    public Vector2 PointerPosition => _pointer;
+    public bool PointerDown => _down;
     private float _wheel;
     private SceneObject? _downTarget, _clickTarget, _dragTarget;
 

@@ -51,6 +51,10 @@ public static class UiSystem
     public static ITouchControls Touch => Current.Touch;
     public static IUiAutomation Automation => Current.Automation;
 
+    /// <summary>The pointer as the host last reported it: position in pixels (y down) and whether its button is held.</summary>
+    public static Vector2 PointerPosition => Current.PointerPosition;
+    public static bool PointerDown => Current.PointerDown;
+
     public static void SetPointer(Vector2 position, bool down, float wheel = 0f) => Current.SetPointer(position, down, wheel);
     public static void QueueText(string text) => Current.QueueText(text);
     public static void QueueKey(UiKey key) => Current.QueueKey(key);

@@ -1,9 +1,9 @@
 using System.Numerics;
 using CitySandbox.Game.Content.City;
-using CitySandbox.Game.Core;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Tests.Vehicles;
 using CitySandbox.Game.Traffic;
+using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Tests.Traffic;
 

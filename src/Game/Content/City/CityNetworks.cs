@@ -1,6 +1,5 @@
 using CitySandbox.Game.Waypoints;
 using System.Numerics;
-using CitySandbox.Game.Traffic;
 using static CitySandbox.Game.Content.City.CityLayout;
 
 namespace CitySandbox.Game.Content.City;

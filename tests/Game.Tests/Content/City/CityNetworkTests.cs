@@ -1,7 +1,6 @@
 using CitySandbox.Game.Waypoints;
 using System.Numerics;
 using CitySandbox.Game.Content.City;
-using CitySandbox.Game.Traffic;
 
 namespace CitySandbox.Game.Tests.Content.City;
 

@@ -1,8 +1,7 @@
 using CitySandbox.Game.Waypoints;
 using System.Numerics;
-using CitySandbox.Game.Traffic;
 
-namespace CitySandbox.Game.Tests.Traffic;
+namespace CitySandbox.Game.Tests.Waypoints;
 
 public sealed class WaypointTests : EngineTest
 {
