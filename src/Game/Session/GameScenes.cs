@@ -53,6 +53,7 @@ internal static class CityScene
         var plan = new CityPlan(GameRandom.CurrentSeed);
         foreach (var p in CityBuilder.Build(plan)) yield return p * 0.8f;
         var registry = TestDistrictScene.BuildPlayerAndCamera();
+        GameManagerAndUI.FindIn(scene)?.Minimap?.SetMap(CityMinimap.Describe(plan));
         registry.vehicleWaypoint = CityNetworks.BuildRoadNetwork();
         registry.npcWaypoint = CityNetworks.BuildPavementNetwork();
         CityNavigation.Build(plan);
@@ -66,7 +67,6 @@ internal static class CityScene
         yield return 0.95f;
         PauseMenuUi.Build();
         GameOverUi.Build();
-        if (GameBootstrap.Options.Mobile) MobilePanels.Build();
         // Back to the menu a few seconds after death, with the game-over panel showing meanwhile.
         var controller = new SceneObject("Scene Controller").AddComponent<SceneController>();
         controller.ResetLevelWhenPlayerDie = true;
