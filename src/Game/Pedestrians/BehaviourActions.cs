@@ -12,6 +12,7 @@ public sealed class MoveToPosition : TreeAction
     public Func<float> speed = () => 4f;
     public float keepDistance = 0.1f;
     public Vector3? _lastRequest;
+    private float _requestedAt;
     private readonly NavigationAgent? _agent;
     private bool _warned;
 
@@ -39,8 +40,13 @@ public sealed class MoveToPosition : TreeAction
     {
         if (!Ready()) return;
         var target = targetPosition!();
-        if (Vector3.DistanceSquared(_agent!.Destination, target) > 1f || (_lastRequest == null && !_agent.HasPath))
+        // A new request when the target moved on, or when the walk stopped short (another branch that
+        // was interrupted may have cleared the agent's path): the latter at most twice a second.
+        bool moved = Vector3.DistanceSquared(_agent!.Destination, target) > 1f;
+        bool stalled = !_agent.HasPath && (_lastRequest == null || ElapsedTime - _requestedAt >= 0.5f);
+        if (moved || stalled)
         {
+            _requestedAt = ElapsedTime;
             if (!_agent.SetDestination(target)) { EndAction(false); return; }
         }
         _lastRequest = target;

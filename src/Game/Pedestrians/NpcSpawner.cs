@@ -37,7 +37,7 @@ public sealed partial class NpcSpawner : GameComponent, INpcSpawner
 
     /// <summary>Development shortcut: brings switched-off civilians to the pavement round the player.</summary>
     public Key GatherKey = Key.N;
-    public const int GatherCount = 8;
+    public const int GatherCount = 6;
 
     public override void OnBegin()
     {
@@ -143,6 +143,9 @@ public sealed partial class NpcSpawner : GameComponent, INpcSpawner
             if (!IsAlive(npc) || npc.SceneObject.ActiveInHierarchy) continue;
             npc.Transform.Position = spawnPos;
             npc.navMeshAgent?.ResetPath();
+            // Brought back whole where it was asked for, before switching on (which would send a dead
+            // body back to the network instead).
+            npc.Revive();
             npc.SceneObject.SetActive(true);
             if (chaseTarget && player != null) npc.ChaseTarget(player);
             return npc;

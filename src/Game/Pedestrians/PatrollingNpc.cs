@@ -226,10 +226,12 @@ public class PatrollingNpc : GameComponent
         CustomCoroutine.Wait(this, BoundCall.Of(EnableBehaviours), ReturnDelay);
     }
 
-    private void EnableBehaviours()
+    private void EnableBehaviours() => Return(moveToNetwork: true);
+
+    private void Return(bool moveToNetwork)
     {
         Log.Message("NPC Recycle");
-        ReInit();
+        if (moveToNetwork) ReInit();
         if (IsAlive(behaviourTreeOwner)) behaviourTreeOwner.Enabled = true;
         if (IsAlive(damageable))
         {
@@ -241,12 +243,12 @@ public class PatrollingNpc : GameComponent
         _animationPlayer?.PlayAnimation("Idle", 0.1f);
     }
 
-    /// <summary>Brings a dead pedestrian back at once (a reused body must not stay a lifeless shell).</summary>
+    /// <summary>Brings a dead pedestrian back at once where it stands (a reused body must not stay a lifeless shell).</summary>
     public void Revive()
     {
         if (!IsDead) return;
         CustomCoroutine.CancelWait(this, BoundCall.Of(EnableBehaviours));
-        EnableBehaviours();
+        Return(moveToNetwork: false);
     }
 
     public void TakeOutNpcFromVehicle()
