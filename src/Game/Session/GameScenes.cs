@@ -5,6 +5,7 @@ using CitySandbox.Game.Content.City;
 using CitySandbox.Game.Content.Flight;
 using CitySandbox.Game.Flight;
 using CitySandbox.Game.Content.Menus;
+using CitySandbox.Game.Content.Phone;
 using CitySandbox.Game.Content.PhysicsSandbox;
 using CitySandbox.Game.Content.TestDistrict;
 using CitySandbox.Game.Content.Vehicles;
@@ -67,6 +68,7 @@ internal static class CityScene
         yield return 0.95f;
         PauseMenuUi.Build();
         GameOverUi.Build();
+        PhoneUi.BuildForPlayer(registry.GetPlayer());
         // Back to the menu a few seconds after death, with the game-over panel showing meanwhile.
         var controller = new SceneObject("Scene Controller").AddComponent<SceneController>();
         controller.ResetLevelWhenPlayerDie = true;
