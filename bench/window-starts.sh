@@ -5,16 +5,20 @@
 #
 # Usage: bench/window-starts.sh GAME_DLL [STARTS] [BASELINE_DLL]
 #   STARTS    starts per build (default 500)
-#   env PARALLEL  starts running at once (default 4), LOAD  busy loops (default: one per core)
-# Prints one table row per build: starts, clean exits, SIGSEGV (exit 139), other failures.
+#   env PARALLEL  starts running at once (default 4), LOAD  busy loops (default: one per core),
+#       XSERVER   the virtual display's arguments (default "-screen 0 640x360x24")
+# Prints one table row per build: starts, clean exits, SIGSEGV (exit 139), other failures, and keeps the
+# output of every failed start (the game's and the X server's) in KEEP (default: a folder it names).
 set -u
 
 DLL="${1:?usage: bench/window-starts.sh GAME_DLL [STARTS] [BASELINE_DLL]}"
 STARTS="${2:-500}"
 BASE="${3:-}"
 PARALLEL="${PARALLEL:-4}"
+XSERVER="${XSERVER:--screen 0 640x360x24}"
 LOAD="${LOAD:-$(nproc)}"
 WORK="$(mktemp -d)"
+KEEP="${KEEP:-$(mktemp -d)}"
 
 for d in "$DLL" $BASE; do
     [ -f "$d" ] || { echo "no game dll at $d"; exit 2; }
@@ -33,13 +37,17 @@ start() {
     local tag="$1" dll="$2" i="$3"
     local home="$WORK/$tag-$i"
     mkdir -p "$home"
-    CITYSANDBOX_HOME="$home" timeout 120 xvfb-run -a -s "-screen 0 640x360x24" \
+    CITYSANDBOX_HOME="$home" timeout 120 xvfb-run -a -e "$home/xserver.txt" -s "$XSERVER" \
         dotnet "$dll" --scene 0 --frames 3 >"$home/out.txt" 2>&1
-    echo "$tag $?" >>"$WORK/results.txt"
+    local rc=$?
+    echo "$tag $rc" >>"$WORK/results.txt"
+    if [ "$rc" -ne 0 ]; then
+        { echo "== $tag start $i: exit $rc"; grep -v '^ALSA lib' "$home/out.txt" | tail -n 6; tail -n 4 "$home/xserver.txt"; } >"$KEEP/$tag-$i.txt" 2>/dev/null
+    fi
     rm -rf "$home"
 }
 export -f start
-export WORK
+export WORK KEEP XSERVER
 
 {
     for i in $(seq "$STARTS"); do
@@ -58,4 +66,6 @@ for tag in ours baseline; do
     codes=$(grep "^$tag " "$WORK/results.txt" | cut -d' ' -f2 | sort -n | uniq -c | awk '{printf "%s×%s ", $2, $1}')
     printf '%-10s %7d %7d %8d %7d  %s\n' "$tag" "$total" "$clean" "$segv" "$other" "$codes"
 done
+kept=$(ls "$KEEP" | wc -l)
+[ "$kept" -gt 0 ] && echo "output of the $kept failed starts: $KEEP"
 rm -rf "$WORK"

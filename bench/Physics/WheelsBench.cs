@@ -16,7 +16,7 @@ public sealed class WheelsQuickBench : IQuickBench
 
     private const float Dt = 0.02f;
     private const float SteerDegrees = 15f, MotorTorque = 900f, TopSpeed = 12f;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public int Run(string[] args)
     {
@@ -38,7 +38,7 @@ public sealed class WheelsQuickBench : IQuickBench
         {
             foreach (int n in sizes)
             {
-                int steps = Math.Max(150, steps20 * 20 / n);
+                int steps = Math.Max(300, steps20 * 20 / n);
                 var (o, ob, ol) = Measure(new Ours(n), steps);
                 var (r, _, rl) = Measure(new Raw(spec, n), steps);
                 ours[n].Add(o);
@@ -52,22 +52,16 @@ public sealed class WheelsQuickBench : IQuickBench
         double? first = null, firstRaw = null;
         foreach (int n in sizes)
         {
-            double o = Median(ours[n]), r = Median(raw[n]);
+            double o = ours[n].Min(), r = raw[n].Min();
             double oc = o * 1000.0 / n, rc = r * 1000.0 / n;
             first ??= oc;
             firstRaw ??= rc;
             Console.WriteLine($"  {n,4} | {o,12:F3} | {oc,11:F2} | {r,11:F3} | {rc,10:F2} | {o / r,5:F2} | {laps[n].Item1,6:F2} / {laps[n].Item2,-5:F2} | {bytes[n],8:F0}");
         }
         int last = sizes[^1];
-        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {Median(ours[last]) * 1000.0 / last / first:F2}x, raw {Median(raw[last]) * 1000.0 / last / firstRaw:F2}x");
-        Console.WriteLine($"(median of {Rounds} interleaved rounds; steps per run {steps20} at 20 cars, fewer for more cars, at least 150)");
+        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {ours[last].Min() * 1000.0 / last / first:F2}x, raw {raw[last].Min() * 1000.0 / last / firstRaw:F2}x");
+        Console.WriteLine($"(best of {Rounds} interleaved rounds on each side, the least disturbed by other work on the machine; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
         return 0;
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
     }
 
     private interface IRun : IDisposable

@@ -9,6 +9,7 @@ namespace CitySandbox.Bench.Player;
 /// district of flat ground and a few boxes, driven by a looping input script (run, walk and turn, stand,
 /// jump, crouch), one physics step per frame. Reports the whole frame (frame hooks, animation, physics step)
 /// per character, the same scene with the controllers switched off, and allocations per steady frame.
+/// `quick player [frames] [sizes]`; `quick player profile N` steps N characters alone for a profiler.
 /// </summary>
 public sealed class PlayerBench : IQuickBench
 {
@@ -20,6 +21,7 @@ public sealed class PlayerBench : IQuickBench
 
     public int Run(string[] args)
     {
+        if (args.Length > 1 && args[0] == "profile") return Profile(int.Parse(args[1]));
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
         int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [1, 50, 500];
         Console.WriteLine($"player bench: {frames} frames at {FrameTime * 1000:F0} ms (fewer above 50 characters), one physics step per frame");
@@ -35,6 +37,22 @@ public sealed class PlayerBench : IQuickBench
                               $"(controllers off: {without / n,7:F2}, controller share: {(withCtl - without) / n,7:F2}), " +
                               $"{withBytes,8:F1} bytes per frame (controllers off: {withoutBytes:F1})");
         }
+        return 0;
+    }
+
+    /// <summary>`quick player profile N`: N characters stepped for 20 s after setting up, to run under a profiler.</summary>
+    private static int Profile(int count)
+    {
+        using var rt = GameRuntime.StartHeadless(FrameTime);
+        rt.RethrowExceptions = false;
+        Log.Enabled = false;
+        GameTime.FixedDeltaTime = FrameTime;
+        BuildDistrict(count);
+        rt.RunFrames(3);
+        int frame = 0;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 20) { Script(rt.Input.Scripted, frame++); rt.RunFrames(1); }
+        Console.WriteLine($"{count} characters: {sw.Elapsed.TotalMilliseconds * 1000.0 / frame / count:F2} us per character per frame over {frame} frames");
         return 0;
     }
 

@@ -107,6 +107,11 @@ internal static class Showcase
             teleport 36 0.2 -40 200
             look 200 22
             wait 60
+            screenshot {P("sea-from-quay.png")}
+            wait 1
+            teleport 44 0.2 -58 300
+            look 300 18
+            wait 40
             screenshot {P("sea.png")}
             wait 1
             teleport 226.6 0.3 -2 90
@@ -123,10 +128,10 @@ internal static class Showcase
         // Frames: 60 + 60 + 60, then the car burns for 150 frames and blows up.
         var actions = new Dictionary<int, Action>
         {
-            [192] = () => DamageNearestCar(80f),
-            [334] = () => DamageNearestCar(40f),
+            [233] = () => DamageNearestCar(80f),
+            [375] = () => DamageNearestCar(40f),
         };
-        return Run(script, 420, actions);
+        return Run(script, 461, actions);
     }
 }
 #endif

@@ -3,6 +3,7 @@ using System.Numerics;
 using CitySandbox.Bench.Physics;
 using CitySandbox.Game.Content.Vehicles;
 using CitySandbox.Game.Vehicles;
+using CitySandbox.Game.Vehicles.Models;
 
 namespace CitySandbox.Bench.Vehicles;
 
@@ -22,7 +23,7 @@ public sealed class VehiclesQuickBench : IQuickBench
     private const int PerRing = 20;
     private const float RingRadius = 60f, RingSpacing = 150f;
     private const float CruiseSpeed = 15f;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public int Run(string[] args)
     {
@@ -48,7 +49,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         {
             foreach (int n in sizes)
             {
-                int steps = Math.Max(150, steps20 * 20 / n);
+                int steps = Math.Max(300, steps20 * 20 / n);
                 using (var o = new Ours(n))
                 {
                     var (ms, bytes) = Measure(o, steps);
@@ -72,7 +73,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         double? firstOurs = null, firstRaw = null;
         foreach (int n in sizes)
         {
-            double o = Median(ours[n]), r = Median(raw[n]);
+            double o = ours[n].Min(), r = raw[n].Min();
             double oc = o * 1000.0 / n, rc = r * 1000.0 / n;
             firstOurs ??= oc;
             firstRaw ??= rc;
@@ -80,8 +81,8 @@ public sealed class VehiclesQuickBench : IQuickBench
             Console.WriteLine($"  {n,4} | {o,12:F3} | {oc,11:F2} | {r,11:F3} | {rc,10:F2} | {o / r,5:F2} | {l.Item1,6:F2} / {l.Item3,-5:F2} | {l.Item2,9:F1} / {l.Item4,-9:F1} | {oursBytes[n],8:F0}");
         }
         int last = sizes[^1];
-        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {Median(ours[last]) * 1000.0 / last / firstOurs:F2}x, raw {Median(raw[last]) * 1000.0 / last / firstRaw:F2}x");
-        Console.WriteLine($"(median of {Rounds} interleaved rounds; steps per run {steps20} at 20 cars, fewer for more cars, at least 150)");
+        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {ours[last].Min() * 1000.0 / last / firstOurs:F2}x, raw {raw[last].Min() * 1000.0 / last / firstRaw:F2}x");
+        Console.WriteLine($"(best of {Rounds} interleaved rounds on each side, the least disturbed by other work on the machine; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
         return 0;
     }
 
@@ -96,12 +97,6 @@ public sealed class VehiclesQuickBench : IQuickBench
         while (sw.Elapsed.TotalSeconds < 15) { run.Step(); steps++; }
         Console.WriteLine($"{(raw ? "raw" : "ours")}, {cars} cars: {sw.Elapsed.TotalMilliseconds / steps:F3} ms per step over {steps} steps");
         return 0;
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
     }
 
     private interface IRun : IDisposable
@@ -184,7 +179,7 @@ public sealed class VehiclesQuickBench : IQuickBench
     {
         private readonly GameRuntime _rt = GameRuntime.StartHeadless(Dt);
         private readonly List<Vehicle> _cars = new();
-        private readonly float _steerInput;
+        private readonly float _steerDegrees, _wheelBase, _lock;
         private double _turned;
         private readonly float[] _lastYaw;
 
@@ -201,8 +196,9 @@ public sealed class VehiclesQuickBench : IQuickBench
             }
             _rt.RunFrames(1);
             for (int i = 0; i < cars; i++) _lastYaw[i] = Yaw(_cars[i].Transform.Rotation);
-            float wheelBase = _cars[0].WheelColliders.Max(w => w.Transform.LocalPosition.Z) - _cars[0].WheelColliders.Min(w => w.Transform.LocalPosition.Z);
-            _steerInput = MathF.Atan(wheelBase / RingRadius) * MathUtil.Rad2Deg / _cars[0].WheelAngleMax;
+            _wheelBase = _cars[0].WheelColliders.Max(w => w.Transform.LocalPosition.Z) - _cars[0].WheelColliders.Min(w => w.Transform.LocalPosition.Z);
+            _steerDegrees = MathF.Atan(_wheelBase / RingRadius) * MathUtil.Rad2Deg;
+            _lock = _cars[0].WheelAngleMax;
             foreach (var c in _cars) c.SetVehicleOn(true);
         }
 
@@ -212,7 +208,9 @@ public sealed class VehiclesQuickBench : IQuickBench
             float speed = 0f;
             foreach (var c in _cars) speed += c.rb!.Speed;
             speed /= _cars.Count;
-            _rt.Input.Scripted.SetAxis(InputAxis.MoveHorizontal, _steerInput);
+            // The steering lock shrinks with speed: the driver turns the wheel as far as the ring needs.
+            float lockNow = WheelDriveModel.SteerLimit(_lock, _wheelBase, speed);
+            _rt.Input.Scripted.SetAxis(InputAxis.MoveHorizontal, Math.Clamp(_steerDegrees / lockNow, -1f, 1f));
             _rt.Input.Scripted.SetAxis(InputAxis.MoveVertical, Throttle(speed));
             _rt.RunFrames(1);
             for (int i = 0; i < _cars.Count; i++)

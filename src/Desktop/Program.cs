@@ -50,13 +50,13 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnSignal(c, session, ExitTerminated));
 
         if (options.Headless) return HeadlessHost.Run(session);
-        if (!WindowHost.DisplayAvailable(out var why))
+        if (!WindowHost.DisplayAvailable(out var why, out var displayHold))
         {
             Stderr.WriteLine($"Cannot open the game window: {why}. Run under a desktop session, or use --headless.");
             session.Abort();
             return ExitFailed;
         }
-        return WindowHost.Run(session);
+        return WindowHost.Run(session, displayHold);
     }
 
     private static void OnSignal(PosixSignalContext context, GameSession session, int exitCode)

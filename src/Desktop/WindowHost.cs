@@ -7,9 +7,14 @@ namespace CitySandbox.Desktop;
 /// <summary>The desktop window: runs the session's frames and draws the scene.</summary>
 public static class WindowHost
 {
-    public static bool DisplayAvailable(out string why)
+    /// <summary>
+    /// True when a window can be opened; <paramref name="hold"/> is a connection to the display to keep
+    /// open until the window is (disposed by <see cref="Run"/>).
+    /// </summary>
+    public static bool DisplayAvailable(out string why, out IDisposable? hold)
     {
         why = "";
+        hold = null;
         if (!OperatingSystem.IsLinux()) return true;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -22,15 +27,18 @@ public static class WindowHost
         }
         // The window library crashes the process when it cannot reach the X server (a stale DISPLAY, a
         // stopped Xvfb): ask the server first, so the player gets a message instead.
-        return (why = XServerProbe.Problem(display) ?? "") == "";
+        why = XServerProbe.Open(display, out hold) ?? "";
+        return why.Length == 0;
     }
 
-    public static int Run(GameSession session)
+    public static int Run(GameSession session, IDisposable? displayHold = null)
     {
         var o = session.Options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.Width, o.Height, "City Sandbox");
+        // The window's own connection is open now: ours can go without the server seeing no client.
+        displayHold?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Stderr.WriteLine("Cannot open the game window: the window library could not create it.");

@@ -68,6 +68,9 @@ public sealed class XServerProbeTests : IDisposable
             bool ok = head[0] == (byte)'l' && head[2] == 11 && (requiredCookie == null || data.AsSpan().SequenceEqual(requiredCookie));
             var reason = Encoding.ASCII.GetBytes("Authorization required");
             c.Send(ok ? [1, 0, 11, 0, 0, 0, 0, 0] : [0, (byte)reason.Length, 11, 0, 0, 0, 6, 0, .. reason, 0, 0]);
+            // Done once the client hangs up.
+            c.ReceiveTimeout = 30_000;
+            try { while (c.Receive(new byte[64]) > 0) { } } catch (SocketException) { }
             return head.Concat(rest).ToArray();
         });
     }
@@ -111,6 +114,21 @@ public sealed class XServerProbeTests : IDisposable
         var served = Serve(cookie);
         Assert.Null(XServerProbe.Problem(Display, Authority(cookie), TimeSpan.FromSeconds(10)));
         Assert.Contains("MIT-MAGIC-COOKIE-1", Encoding.ASCII.GetString(served.Result));
+    }
+
+    /// <summary>
+    /// The accepted connection stays open until the window has its own: a server whose last client
+    /// leaves resets itself, and refuses the window's connection while it does.
+    /// </summary>
+    [Fact]
+    public void AcceptedConnection_StaysOpenUntilLetGo()
+    {
+        var served = Serve(null);
+        Assert.Null(XServerProbe.Open(Display, out var connection, Path.Combine(_dir, "no-authority-file"), TimeSpan.FromSeconds(10)));
+        Assert.NotNull(connection);
+        Assert.False(served.Wait(300), "the check hung up before the window was open");
+        connection!.Dispose();
+        Assert.True(served.Wait(10_000));
     }
 
     [Fact]

@@ -7,8 +7,10 @@ namespace CitySandbox.Desktop.Display;
 /// Asks the X server named by DISPLAY whether it would accept a window, before the window library tries:
 /// that library crashes the process when it cannot connect. The question is put over a socket of our own
 /// with the protocol's opening handshake (and the user's X authority cookie), without loading the X
-/// client library: a second connection through that library, opened and closed just before the window
-/// library opens its own, made window creation crash now and then on a busy machine.
+/// client library. The connection is kept open until the window library has its own: an X server resets
+/// itself when its last client leaves, and a window connection arriving during that reset is refused
+/// (which is how the earlier check, a library connection opened and closed at once, made window creation
+/// crash now and then on a busy machine).
 /// </summary>
 public static class XServerProbe
 {
@@ -17,6 +19,18 @@ public static class XServerProbe
     /// <summary>Null when the server accepts a connection, else why not, in words.</summary>
     public static string? Problem(string display, string? authorityFile = null, TimeSpan? timeout = null)
     {
+        var problem = Open(display, out var connection, authorityFile, timeout);
+        connection?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// Null with an open, accepted <paramref name="connection"/> (to dispose once the window is open), or
+    /// why the server cannot be used.
+    /// </summary>
+    public static string? Open(string display, out IDisposable? connection, string? authorityFile = null, TimeSpan? timeout = null)
+    {
+        connection = null;
         if (!TryParse(display, out var host, out int number))
             return $"the display name {Quote.Of(display)} is not of the form [host]:number[.screen]";
         var patience = timeout ?? Patience;
@@ -28,8 +42,13 @@ public static class XServerProbe
             if (socket == null)
                 return $"no X server answers on display {Quote.Of(display)} (is it running?)";
             var cookie = Cookie(authorityFile ?? AuthorityFile(), local, number);
-            if (cookie == null && !local) return null; // a remote server's access rules are its own
-            return Handshake(socket, cookie, patience);
+            string? problem = cookie == null && !local ? null : Handshake(socket, cookie, patience); // a remote server's access rules are its own
+            if (problem == null)
+            {
+                connection = socket;
+                socket = null;
+            }
+            return problem;
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
         {
@@ -58,8 +77,11 @@ public static class XServerProbe
     private static Socket? ConnectLocal(string host, int number, TimeSpan patience)
     {
         string path = host.StartsWith('/') ? host : $"/tmp/.X11-unix/X{number}";
-        // The socket file first, then the same name in the abstract namespace (servers in containers).
-        foreach (var endPoint in new[] { path, "\0" + path })
+        // In the order the X client library tries them: the name in the abstract namespace, then the
+        // socket file. A server going away can still hold the first while a new one has the second, and
+        // the window library would then meet the old one: so must this check.
+        string[] endPoints = host.StartsWith('/') ? [path] : ["\0" + path, path];
+        foreach (var endPoint in endPoints)
         {
             if (endPoint[0] != '\0' && !File.Exists(endPoint)) continue;
             var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);

@@ -79,6 +79,9 @@ internal sealed unsafe class ShadowMaps : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        // Back to the 2D state the window is in between 3D passes: with the depth test left on, the sky
+        // drawn next would write depth and hide the far city.
+        Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
     }
 
@@ -89,6 +92,16 @@ internal sealed unsafe class ShadowMaps : IDisposable
         Rlgl.EnableTexture(_static.Depth.Id);
         Rlgl.ActiveTextureSlot(DynamicSlot);
         Rlgl.EnableTexture(_dynamic.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Takes both maps off their texture units (a map still bound while drawn into is a feedback loop).</summary>
+    public static void Unbind()
+    {
+        Rlgl.ActiveTextureSlot(StaticSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(DynamicSlot);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
     }
 

@@ -60,6 +60,12 @@ public sealed partial class CamPivotController
     /// <summary>The view the last late frame placed the camera for (for the HUD, the state report and tests).</summary>
     public CameraView CurrentView { get; private set; }
 
+    /// <summary>How far beyond the near distance parts of the character are hidden from the camera.</summary>
+    public const float BodyClearance = 0.2f;
+
+    private readonly NearBodyHider _bodyHider = new();
+    // The water surface under the body, found once when the death view starts (none: minus infinity).
+    private float? _deathWater;
     private bool _warnedNoTarget;
     private bool _warnedNoCamera;
     // Between DoSlowMotion and its scheduled reset: the time scale and physics step are this rig's to restore.
@@ -74,6 +80,7 @@ public sealed partial class CamPivotController
     public override void OnRemoved()
     {
         if (_slowMotionPending) DisableSlowmotion();
+        _bodyHider.ShowAll();
     }
 
     public override void OnBegin()
@@ -157,7 +164,12 @@ public sealed partial class CamPivotController
     public override void OnLateFrame()
     {
         var subject = ReadSubject();
-        if (!subject.Present || mCamera == null || !IsAlive(mCamera)) return;
+        if (!subject.Present || mCamera == null || !IsAlive(mCamera))
+        {
+            _bodyHider.ShowAll();
+            return;
+        }
+        if (!subject.IsDead) _deathWater = null;
         var cam = mCamera.Transform;
         float dt = GameTime.DeltaTime;
         bool driving = subject.IsDriving && subject.Vehicle != null;
@@ -182,7 +194,7 @@ public sealed partial class CamPivotController
             var spine = subject.SpinePosition;
             Transform.Position = spine;
             pivot = PivotFrame.Of(Transform);
-            cam.Position = CameraRigMath.DeathPosition(spine, pivot.Forward, pivot.Right, Distance);
+            cam.Position = DeathCameraPosition(spine, pivot);
             cam.LookAt(spine);
         }
 
@@ -194,11 +206,35 @@ public sealed partial class CamPivotController
             cam.Position = CameraRigMath.BehindPivot(pivot, d, X_adjustDriving, Y_adjustDriving);
         }
 
-        var start = CameraRigMath.ObstacleStart(pivot, driving, X_adjust, Y_adjust);
-        if (CameraObstacles.Probe(start, cam.Position, driving ? CameraCollisionDrivingLayer : CameraCollisionLayer, out var point, out var normal))
-            cam.Position = CameraRigMath.PullIn(point, normal);
+        // The death view has found its own clear spot above the body.
+        if (!subject.IsDead)
+        {
+            var start = CameraRigMath.ObstacleStart(pivot, driving, X_adjust, Y_adjust);
+            if (CameraObstacles.Probe(start, cam.Position, driving ? CameraCollisionDrivingLayer : CameraCollisionLayer, out var point, out var normal))
+                cam.Position = CameraRigMath.PullIn(point, normal);
+        }
 
-        CurrentView = CameraRigMath.ChooseView(subject.IsDead, driving, Aiming && subject.Sight is { HasSight: true }, subject.IsArmed);
+        bool sighted = Aiming && subject.Sight is { HasSight: true };
+        CurrentView = CameraRigMath.ChooseView(subject.IsDead, driving, sighted, subject.IsArmed);
+
+        // Nothing of the character is drawn right in front of the lens; behind a scope none of it is.
+        bool scoped = sighted && subject.Sight is { IsScope: true };
+        _bodyHider.Apply(subject.Body?.SceneObject, cam.Position, mCamera.NearPlane + BodyClearance, scoped);
+    }
+
+    /// <summary>
+    /// The death view: above and behind the body, looking down at it, always above the water it may lie in,
+    /// and at a spot with a clear line to the body (straight overhead when walls or the quay are in the way).
+    /// </summary>
+    private Vector3 DeathCameraPosition(Vector3 spine, in PivotFrame pivot)
+    {
+        float surface = _deathWater ??= Motion.WaterSurface.At(spine);
+        var preferred = CameraRigMath.DeathPosition(spine, pivot.Forward, pivot.Right, Distance, surface);
+        var mask = CameraCollisionLayer;
+        if (!CameraObstacles.Probe(spine, preferred, mask, out _, out _)) return preferred;
+        var overhead = CameraRigMath.DeathOverhead(spine, Distance, surface);
+        if (!CameraObstacles.Probe(spine, overhead, mask, out var point, out var normal)) return overhead;
+        return CameraRigMath.PullIn(point, normal);
     }
 
     // ---------------------------------------------------------------- slow motion and shake
@@ -253,7 +289,8 @@ public sealed partial class CamPivotController
         if (!IsAlive(p)) return default;
         var weapon = p.WeaponInUse;
         CameraAimSight? sight = IsAlive(weapon)
-            ? new CameraAimSight(weapon.Transform, weapon.CameraAimingPosition, weapon.CameraFOV, weapon.AimMode != WeaponAimMode.None)
+            ? new CameraAimSight(weapon.Transform, weapon.CameraAimingPosition, weapon.CameraFOV, weapon.AimMode != WeaponAimMode.None,
+                weapon.AimMode == WeaponAimMode.Scope)
             : null;
         // A vehicle destroyed under the driver leaves an empty reference: that reads as on foot.
         var vehicle = p.VehicleInArea;

@@ -154,13 +154,13 @@ public static class PlayerFactory
     {
         GunKind.Pistol => new("Pistol", WeaponFireMode.SemiAuto, WeaponAimMode.CameraApproach, 20f, 12, 48, 0.3f,
             0.04f, 3f, 40f, new(0.05f, 0.12f, 0.24f), new(0.2f, -0.05f, 0.42f), new(0.22f, 0.22f, 0.24f), 140f, 0.06f, false,
-            new(-0.05f, 0.17f, -0.35f)),
+            new(0.5f, 0.28f, -1.15f)),
         GunKind.Rifle => new("Rifle", WeaponFireMode.Auto, WeaponAimMode.CameraApproach, 14f, 30, 90, 0.11f,
             0.03f, 4f, 35f, new(0.06f, 0.14f, 0.8f), new(0.17f, -0.08f, 0.3f), new(0.25f, 0.3f, 0.22f), 180f, 0.05f, true,
-            new(-0.06f, 0.27f, -0.3f)),
+            new(0.55f, 0.3f, -1.1f)),
         GunKind.Shotgun => new("Shotgun", WeaponFireMode.Shotgun, WeaponAimMode.CameraApproach, 11f, 6, 30, 0.85f,
             0.05f, 2f, 40f, new(0.07f, 0.12f, 0.85f), new(0.17f, -0.08f, 0.3f), new(0.4f, 0.26f, 0.16f), 150f, 0.14f, true,
-            new(-0.06f, 0.27f, -0.3f)),
+            new(0.55f, 0.3f, -1.1f)),
         _ => new("Sniper", WeaponFireMode.BoltAction, WeaponAimMode.Scope, 90f, 5, 20, 1.2f,
             0.02f, 2f, 12f, new(0.06f, 0.14f, 1.1f), new(0.17f, -0.08f, 0.3f), new(0.2f, 0.24f, 0.3f), 260f, 0.16f, true,
             new(0f, 0.15f, 0.5f)),
@@ -210,7 +210,8 @@ public static class PlayerFactory
         w.LossOfAccuracyPerShot = s.Loss;
         w.Precision = s.Precision;
         w.CameraFOV = s.Fov;
-        // Just above and behind the sights, so the gun sits low in the aimed view.
+        // Sights that close in over the shoulder: behind, right of and above the gun, so the aimed view
+        // looks past the character's right side (the scope is at the sniper's eyepiece).
         w.CameraAimingPosition = s.Sight;
         w.RecoilForce = s.Recoil * 0.5f;
         w.RecoilForceRotation = s.Recoil * 60f;

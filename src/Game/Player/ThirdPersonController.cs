@@ -31,6 +31,10 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
     public const float LimpTimeToGetUp = 900f;
     /// <summary>Rate at which the ground brakes a limp, sliding body (per second).</summary>
     public const float LimpGroundDrag = 1.6f;
+    /// <summary>How deep the feet of a body floating on water lie below the surface.</summary>
+    public const float FloatDepth = 0.02f;
+    public const float FloatRiseRate = 2f;
+    private const float FloatProbeHeight = 0.5f;
 
     public IMobileLayoutSource? Game;
     public AnimationController? anim;
@@ -106,6 +110,9 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
     public bool AdjustHeight;
 
     private InputService? _input;
+    // The water surface the body died in (minus infinity on land).
+    private float _deadWater = float.NegativeInfinity;
+    private Weapon? _gunPutAwayWhileLimp;
     private Collider? _collider;
 
     /// <summary>Whether the character sits in the driver's seat.</summary>
@@ -170,6 +177,7 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
             LimpFrame();
             return;
         }
+        ShowGunPutAwayWhileLimp();
         if (!DisableAllMove)
         {
             InputStep();
@@ -191,7 +199,11 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
 
     public override void OnPhysicsStep()
     {
-        if (IsDead) return;
+        if (IsDead)
+        {
+            FloatStep();
+            return;
+        }
         // A limp body is left to physics: a player thrown from a car slides and tumbles on with its speed,
         // braked by the ground it scrapes along (the capsule itself has no friction, so walls never grip it).
         if (IsLimp)
@@ -270,6 +282,21 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
         IsRunning = false;
         ToPickupWeapon = false;
         FootPlacementStep();
+        // The gun in the hands is put away while the body flops (the hands let go of it), and comes back
+        // when the character is up again.
+        if (IsAlive(WeaponInUse) && WeaponInUse.SceneObject.ActiveSelf)
+        {
+            WeaponInUse.SceneObject.SetActive(false);
+            _gunPutAwayWhileLimp = WeaponInUse;
+        }
+    }
+
+    private void ShowGunPutAwayWhileLimp()
+    {
+        var gun = _gunPutAwayWhileLimp;
+        if (gun == null) return;
+        _gunPutAwayWhileLimp = null;
+        if (IsAlive(gun) && ReferenceEquals(gun, WeaponInUse)) gun.SceneObject.SetActive(true);
     }
 
     /// <summary>Death test: the kill switch or the real health at zero.</summary>
@@ -290,6 +317,7 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
             advancedRagdollController.TimeToGetUp = LimpTimeToGetUp;
         }
         IsDead = true;
+        _deadWater = WaterSurface.At(Transform.Position + Transform.Up * FloatProbeHeight);
         DropGunWithTheBody();
     }
 
@@ -325,7 +353,19 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
         {
             var up = Transform.Up;
             rb.Velocity = up * Vector3.Dot(rb.Velocity, up);
+            if (float.IsFinite(_deadWater)) rb.UseGravity = false;
         }
+    }
+
+    /// <summary>A body that died in water comes up and floats at the surface instead of lying out of sight on the bottom.</summary>
+    private void FloatStep()
+    {
+        if (rb == null || !float.IsFinite(_deadWater)) return;
+        rb.UseGravity = false;
+        float target = _deadWater - FloatDepth;
+        var v = rb.Velocity;
+        float vy = MathUtil.Blend(v.Y, (target - Transform.Position.Y) * FloatRiseRate, FloatRiseRate, GameTime.DeltaTime);
+        rb.Velocity = new Vector3(v.X, vy, v.Z);
     }
 
     public override void OnVolumeEnter(Collider other)

@@ -47,7 +47,13 @@ public static class StateReport
 
     public static JsonArray Vector(System.Numerics.Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
 
-    public static double Round(float f) => float.IsFinite(f) ? Math.Round(f, 4) : 0;
+    /// <summary>
+    /// A number to four decimals; NaN and the infinities, which JSON has no numbers for, as the texts "NaN",
+    /// "Infinity" and "-Infinity", so a broken pose shows in the report instead of passing for 0.
+    /// </summary>
+    public static JsonNode Round(float f) =>
+        float.IsFinite(f) ? JsonValue.Create(Math.Round(f, 4))
+        : JsonValue.Create(float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
 
     [RuntimeReset]
     internal static void Reset() => s_sections.Clear();

@@ -22,6 +22,9 @@ public static class VehicleStateReport
             ["position"] = StateReport.Vector(v.Transform.Position),
             ["speed"] = StateReport.Round(EngineObject.IsAlive(v.rb) ? v.rb.Speed : 0f),
             ["health"] = StateReport.Round(EngineObject.IsAlive(health) ? health.health.GetVal() : 0f),
+            ["forwardSpeed"] = StateReport.Round(EngineObject.IsAlive(v.rb) ? v.Transform.InverseTransformDirection(v.rb.Velocity).Z : 0f),
+            ["slip"] = StateReport.Round(v.SlipAngle),
+            ["roll"] = StateReport.Round(Vehicles.Models.OverturnDetector.SignedRoll(v.Transform.Rotation)),
         };
         return o;
     }

@@ -10,6 +10,7 @@ public sealed partial class Vehicle
 
     // Front to rear axle (metres), measured from the wheel mounts at begin: the steering lock shrinks with speed by it.
     private float _wheelBase;
+    private bool _parkedApplied;
 
     private void MeasureWheelBase()
     {
@@ -22,6 +23,22 @@ public sealed partial class Vehicle
             rear = MathF.Min(rear, z);
         }
         _wheelBase = front > rear ? front - rear : 0f;
+    }
+
+    /// <summary>Degrees between where the vehicle points and where it goes, on the ground plane (0 below walking pace).</summary>
+    public float SlipAngle
+    {
+        get
+        {
+            if (rb == null) return 0f;
+            var v = rb.Velocity;
+            var f = Transform.Forward;
+            var v2 = new Vector2(v.X, v.Z);
+            var f2 = new Vector2(f.X, f.Z);
+            if (v2.LengthSquared() < 1f || f2.LengthSquared() < 1e-6f) return 0f;
+            float c = Vector2.Dot(Vector2.Normalize(v2), Vector2.Normalize(f2));
+            return MathF.Acos(Math.Clamp(c, -1f, 1f)) * MathUtil.Rad2Deg;
+        }
     }
 
     /// <summary>Samples the player's controls (every frame, driven or not; only a vehicle that is on acts on them).</summary>
@@ -76,6 +93,8 @@ public sealed partial class Vehicle
             w.SteerAngle = _commands[i].Steer;
             w.MotorTorque = _commands[i].Motor;
         }
+        // The parked brakes are on the wheels from here on, so a sleeping parked vehicle can skip this.
+        _parkedApplied = !IsOn;
         if (hasSteeringWheel && IsOn)
         {
             var e = SteeringWheel!.Transform.LocalEulerAngles;
@@ -122,6 +141,25 @@ public sealed partial class Vehicle
         }
         var lean = MotorcycleRotZ != null && IsAlive(MotorcycleRotZ.SceneObject) ? MotorcycleRotZ.LocalRotation : Quaternion.Identity;
         MotorcycleBodyPivot.SetPositionAndRotation(Transform.Position, Transform.Rotation * Quaternion.Inverse(lean));
+    }
+
+    /// <summary>True while a parked motorcycle stands on its stand (it may turn about the vertical, not tip).</summary>
+    public bool OnStand { get; private set; }
+
+    /// <summary>
+    /// A motorcycle left standing at rest goes onto its stand and stays up; ridden off, or knocked hard
+    /// enough to move, it comes off it (a knocked-over bike then lies where it falls).
+    /// </summary>
+    private void UpdateStand()
+    {
+        if (rb == null) return;
+        bool down = MotorcycleBalanceModel.StandHolds(OnStand, IsOn, OnFloor, rb.Speed,
+            OverturnDetector.SignedRoll(Transform.Rotation));
+        if (down == OnStand) return;
+        OnStand = down;
+        const RigidbodyConstraints tip = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        rb.Constraints = down ? rb.Constraints | tip : rb.Constraints & ~tip;
+        if (down) rb.AngularVelocity = Vector3.Zero;
     }
 
     /// <summary>Lean, body pivot and stabilisation of a driven motorcycle.</summary>

@@ -70,9 +70,9 @@ public sealed partial class Vehicle : GameComponent
 
     // Scratch for the wheel logic, sized once at begin.
     private WheelCommand[] _commands = [];
-    // Recent forward speed for the crash rule, let down no faster than the hardest braking: a wall stops a
-    // car below it within a step or two, and swept collision may stop it short without any contact at all.
-    private float _impactSpeed;
+    // The last steps' velocity and heading for the crash rule: swept collision may stop a car short of a
+    // wall without any contact at all, so a hit is judged by the speed it takes off.
+    private ImpactModel _impact;
     private bool _inert;
     private string? _inertReason;
 
@@ -85,6 +85,9 @@ public sealed partial class Vehicle : GameComponent
     /// upright would lift it to the edge of its balance, where it falls back and is lifted again for ever.
     /// </summary>
     private bool LeftLying => TypeOfVehicle == VehicleType.Motorcycle && !IsOn;
+
+    /// <summary>A parked vehicle whose body sleeps: it costs nothing until something wakes it.</summary>
+    private bool ParkedAsleep => !IsOn && rb != null && rb.IsSleeping && _parkedApplied;
 
     private bool HasWheelLogic => TypeOfVehicle is VehicleType.Car or VehicleType.Motorcycle;
 
@@ -168,13 +171,16 @@ public sealed partial class Vehicle : GameComponent
         ProbeGround(dt);
         Overturned();
         InputController();
-        UpdateWheelsMeshes();
+        if (!ParkedAsleep) UpdateWheelsMeshes();
         if (TypeOfVehicle == VehicleType.Motorcycle) FollowBodyPivot();
     }
 
     public override void OnPhysicsStep()
     {
         if (_inert || TypeOfVehicle == VehicleType.Airplane) return;
+        // Nobody at the controls and the body asleep: brakes, steering and pose are what they were.
+        if (ParkedAsleep) return;
+        if (TypeOfVehicle == VehicleType.Motorcycle) UpdateStand();
         UpdateMeshColliderCorrection();
         JudgeImpact();
         switch (TypeOfVehicle)
@@ -189,10 +195,9 @@ public sealed partial class Vehicle : GameComponent
                 break;
         }
         // After the speed cap, which is not a crash.
-        if (rb != null) _impactSpeed = ImpactModel.TrackSpeed(_impactSpeed, ForwardSpeed, GameTime.DeltaTime);
+        if (rb != null) _impact.Remember(rb.Velocity, Transform.Forward);
     }
 
-    private float ForwardSpeed => rb != null ? Transform.InverseTransformDirection(rb.Velocity).Z : 0f;
 
     private void ProbeGround(float dt)
     {
@@ -252,7 +257,7 @@ public sealed partial class Vehicle : GameComponent
     private void JudgeImpact()
     {
         if (!IsOn || !KillPlayerWhenHitsTooHard || rb == null) return;
-        if (!ImpactModel.IsHardCrash(_impactSpeed, ForwardSpeed, VelocityToKillPLayer, CrashSpeedDrop)) return;
+        if (!_impact.IsHardCrash(rb.Velocity, VelocityToKillPLayer, CrashSpeedDrop)) return;
         Driver()?.KillInCrash();
     }
 

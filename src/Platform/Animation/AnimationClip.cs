@@ -39,6 +39,8 @@ internal sealed class KeyTrack<T> where T : struct
         var times = Times;
         int n = times.Length;
         if (n == 1) { i0 = i1 = 0; u = 0f; return; }
+        // A looping clip asked for a time outside one cycle (a raw sample): the same point of the cycle.
+        if (loop && (t < 0f || t > length) && float.IsFinite(t)) t -= MathF.Floor(t / length) * length;
         if (t < times[0])
         {
             if (!loop) { i0 = i1 = 0; u = 0f; return; }

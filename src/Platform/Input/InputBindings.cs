@@ -27,7 +27,7 @@ public readonly record struct SourceRef(SourceKind Kind, int Code, float Sign = 
 /// </summary>
 public sealed class InputBindings
 {
-    public static readonly string[] ButtonNames = ["Fire1", "Fire2", "Jump", "Run", "Roll", "Crouch", "Reload", "Interact", "Previous", "Next", "Walk"];
+    public static readonly string[] ButtonNames = ["Fire1", "Fire2", "Jump", "Run", "Roll", "Crouch", "Reload", "Interact", "Previous", "Next", "Walk", "Phone"];
     public static readonly string[] AxisNames = ["Horizontal", "Vertical", "Mouse X", "Mouse Y"];
 
     /// <summary>The bindings of every context, unless that context replaces a control.</summary>
@@ -118,6 +118,7 @@ public sealed class InputBindings
         "Previous = Q, PadLB",
         "Next = E, PadRB",
         "Walk = LeftAlt",
+        "Phone = M, PadBack",
         "Horizontal = +D, -A, +Right, -Left, PadLeftX, +PadRight, -PadLeft",
         "Vertical = +W, -S, +Up, -Down, -PadLeftY, +PadUp, -PadDown",
         "Mouse X = PadRightX",
@@ -154,8 +155,10 @@ public sealed class InputBindings
     {
         var b = Defaults();
         b._section = null;
+        b._explicit.Clear();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++) b.ApplyLine(lines[i], i + 1, warn);
+        b.KeepSpaceForTheBrake();
         // A last line with no line end is where a cut-short copy or an interrupted save stops.
         if (text.Length > 0 && text[^1] != '\n' && lines[^1].Trim().Length > 0)
             warn($"Controls file line {lines.Length} has no line end: the file may be cut short, check that line");
@@ -164,6 +167,22 @@ public sealed class InputBindings
 
     // The section being read: null for the common lines.
     private BindingContext? _section;
+    // Context lines the file itself wrote (a file from before the sections has none).
+    private readonly HashSet<(BindingContext, string)> _explicit = new();
+
+    /// <summary>
+    /// In a vehicle Space is the brake: a file that rebinds Jump but says nothing of [Driving] or [Flying]
+    /// gets that Jump there too, without Space.
+    /// </summary>
+    private void KeepSpaceForTheBrake()
+    {
+        foreach (var ctx in (ReadOnlySpan<BindingContext>)[BindingContext.Driving, BindingContext.Flying])
+        {
+            if (_explicit.Contains((ctx, "Jump"))) continue;
+            var own = ContextOverrides.TryGetValue(ctx, out var o) ? o : ContextOverrides[ctx] = new(StringComparer.Ordinal);
+            own["Jump"] = Buttons["Jump"].Where(src => src != SourceRef.Of(Key.Space)).ToArray();
+        }
+    }
 
     private void ApplyLine(string raw, int number, Action<string> warn)
     {
@@ -281,6 +300,7 @@ public sealed class InputBindings
             ? ContextOverrides.TryGetValue(ctx, out var o) ? o : ContextOverrides[ctx] = new(StringComparer.Ordinal)
             : isButton ? Buttons : Axes;
         target[name] = list.ToArray();
+        if (_section is { } written) _explicit.Add((written, name));
         error = "";
         return true;
     }

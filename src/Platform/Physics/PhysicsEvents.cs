@@ -41,24 +41,37 @@ internal sealed partial class PhysicsWorld
     {
         _volumeGridDirty = true;
         EnsureVolumeGrid();
+        int runEnd = 0;
         for (int i = 0; i < _volumeItems.Count; i++)
         {
             var (v, vs) = _volumeItems[i];
+            var vb = v.body;
+            if (i >= runEnd)
+            {
+                // The volumes of one body (a car's entry and impact volumes) sit side by side in the list:
+                // one question to the library's tree, with their joint box, serves them all.
+                var (runMin, runMax) = _volumeGrid.Box(i);
+                runEnd = i + 1;
+                while (runEnd < _volumeItems.Count && ReferenceEquals(_volumeItems[runEnd].collider.body, vb))
+                {
+                    var (m0, m1) = _volumeGrid.Box(runEnd++);
+                    runMin = Vector3.Min(runMin, m0);
+                    runMax = Vector3.Max(runMax, m1);
+                }
+                _proxies.Clear();
+                var sink = new ProxySink(_proxies);
+                World.DynamicTree.Query(ref sink, new JBoundingBox(runMin.J(), runMax.J()));
+            }
             if (!InPlay(v) || !v.IsTrigger) continue;
-            var vb = v.body!;
             var (boxMin, boxMax) = _volumeGrid.Box(i); // posed as the body is now: the grid was just built
             var box = new JBoundingBox(boxMin.J(), boxMax.J());
             // Solid colliders, from the library's tree.
-            _proxies.Clear();
-            var sink = new ProxySink(_proxies);
-            World.DynamicTree.Query(ref sink, box);
             for (int k = 0; k < _proxies.Count; k++)
             {
                 // The tree answers with padded boxes: the shape's own box rules out most before the exact test.
-                if (_proxies[k] is not IOwnedShape os || !Touch(box, _proxies[k].WorldBoundingBox)) continue;
-                TryVolumePair(v, vs, vb, os.Owner, (RigidBodyShape)_proxies[k]);
+                if (_proxies[k] is not RigidBodyShape { RigidBody.Tag: var tag } shape || ReferenceEquals(tag, vb) || !Touch(box, shape.WorldBoundingBox)) continue;
+                if (shape is IOwnedShape os) TryVolumePair(v, vs, vb!, os.Owner, shape);
             }
-            _proxies.Clear();
             // Other volumes, from the volume grid.
             _volumeGrid.Overlap(boxMin, boxMax, _volumeScratch);
             _volumeScratch.Sort();
@@ -66,11 +79,12 @@ internal sealed partial class PhysicsWorld
             {
                 int j = _volumeScratch[k];
                 if (j == i) continue;
-                var (other, shape) = _volumeItems[j];
-                TryVolumePair(v, vs, vb, other, shape);
+                var (other, otherShape) = _volumeItems[j];
+                TryVolumePair(v, vs, vb!, other, otherShape);
             }
             _volumeScratch.Clear();
         }
+        _proxies.Clear();
         _endedKeys.Clear();
         foreach (var kv in _triggerPairs)
         {

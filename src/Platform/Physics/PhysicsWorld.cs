@@ -548,6 +548,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         DetectVolumes();
         DetectContacts();
         DispatchEvents();
+        CullFallen();
     }
 
     /// <summary>Moves bodies whose transforms the game changed, and prepares kinematic moves.</summary>

@@ -42,6 +42,10 @@ public static class WorldPhysics
     /// <summary>Whether queries report trigger volumes when they do not say.</summary>
     public static bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>The bottom of the world: a body below this height is handed to its <see cref="IFellOutOfWorld"/> or removed.</summary>
+    public static float KillHeight { get; set; } = DefaultKillHeight;
+    public const float DefaultKillHeight = -200f;
+
     /// <summary>Run the library's multi-threaded step (worth it only for big piles of awake bodies).</summary>
     public static bool MultiThreaded { get; set; }
 
@@ -139,6 +143,7 @@ public static class WorldPhysics
     {
         QueriesHitTriggers = true;
         MultiThreaded = false;
+        KillHeight = DefaultKillHeight;
         Array.Clear(s_one);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CitySandbox.Desktop.Input;
+using CitySandbox.Game.Content.Menus;
 
 namespace CitySandbox.Desktop.Tests.Input;
 
@@ -100,6 +101,31 @@ public sealed class PointerCaptureTests : EngineTest
         // Clicks belong to the menu and never grab while it is up.
         Click(new Vector2(100, 100));
         Assert.Equal(1, resumed);
+        Assert.False(_input.CursorLocked);
+    }
+
+    [Fact]
+    public void GameOverPanel_FreesAGrabbedPointer_WithoutEscape_AndItsButtonTakesTheClick()
+    {
+        SceneManager.LoadScene(1);
+        Frame(2);
+        var manager = GameOverUi.Build();
+        Frame();
+        Click(new Vector2(640, 200));
+        Assert.True(_input.CursorLocked);
+
+        manager.ShowGameOverPanel();
+        Frame(150);
+        Assert.True(UiSystem.FullScreenUiUp);
+        Assert.False(_input.CursorLocked);
+        Assert.Equal([true, false], _devices.CursorCalls);
+
+        var exit = SceneObject.Find("GameOverExitButton")!.GetComponent<UiRect>()!.ScreenRect.Center;
+        _devices.MousePosition = exit;
+        Frame();
+        Assert.True(UiSystem.PointerOverControl);
+        _devices.Mouse.Add(MouseButtonId.Left);
+        Frame();
         Assert.False(_input.CursorLocked);
     }
 

@@ -44,6 +44,35 @@ public sealed class TestDistrictWalkTests : EngineTest
     }
 
     [Fact]
+    public void Sea_DeathView_KeepsTheFloatingBodyInFrameFromAboveTheWater()
+    {
+        var start = new Vector2(DistrictLayout.YardCentre.X, DistrictLayout.ShoreZ + 3f);
+        var player = BuildAndPlace(start, 180f);
+        var rig = SceneObject.FindFirstOfType<CamPivotController>()!;
+        var cam = rig.mCamera!;
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 0.6f);
+        for (int i = 0; i < 600 && !player.IsDead; i++) Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 0f);
+        Assert.True(player.IsDead);
+        float water = DistrictLayout.WaterLevel;
+        // Through the slow motion and well into the game-over panel.
+        for (int i = 0; i < 8; i++)
+        {
+            Runtime.Advance(1f);
+            var at = cam.Transform.Position;
+            var spine = player.HumanoidSpine!.Position;
+            Assert.True(at.Y > water + 0.5f, $"camera at {at}, under or on the water");
+            // It may go under as it falls in, then comes up and floats.
+            if (i >= 3) Assert.True(spine.Y > water - 0.3f, $"the body sank to {spine.Y}");
+            float off = MathF.Acos(Math.Clamp(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(spine - at)), -1f, 1f)) * MathUtil.Rad2Deg;
+            Assert.True(off < cam.FieldOfView * 0.4f, $"the body is {off:F0} degrees off the view's centre");
+            float nearest = Player.ScreenCoverage.NearestShape(player.SceneObject, at);
+            Assert.True(nearest > 1.5f, $"the camera is {nearest:F2} m from the body");
+            Assert.True(Player.ScreenCoverage.Measure(cam, player.SceneObject).total > 0.005f, "the body is not in sight");
+        }
+    }
+
+    [Fact]
     public void SteepSlope_WalkingOffThePlatform_SlidesDown()
     {
         var p = DistrictLayout.RaisedPlatform;

@@ -93,7 +93,11 @@ public sealed class CameraRigMathTests
         Assert.Equal(new Vector3(0.6f, 1.45f, -3f), CameraRigMath.BehindPivot(pivot, 3f, 0.6f, 0.45f));
         Assert.Equal(new Vector3(0.3f, 1.225f, 0f), CameraRigMath.ObstacleStart(pivot, driving: false, 0.6f, 0.45f));
         Assert.Equal(pivot.Position, CameraRigMath.ObstacleStart(pivot, driving: true, 0.6f, 0.45f));
-        Assert.Equal(new Vector3(1, 1, -3), CameraRigMath.DeathPosition(pivot.Position, pivot.Forward, pivot.Right, 3f));
+        // The death view is raised to look down at the body, and kept a metre above water.
+        var near = new Vec3Comparer(1e-4f);
+        Assert.Equal(new Vector3(1, 1 + 2.7f, -3), CameraRigMath.DeathPosition(pivot.Position, pivot.Forward, pivot.Right, 3f), near);
+        Assert.Equal(new Vector3(1, 2.5f, -3), CameraRigMath.DeathPosition(new Vector3(0, -2f, 0), pivot.Forward, pivot.Right, 3f, waterSurface: 1.5f), near);
+        Assert.Equal(new Vector3(0, 1 + 3.9f, 0), CameraRigMath.DeathOverhead(pivot.Position, 3f), near);
 
         // Weapon turned 90 degrees: its right is world -z, its up world y; the z offset follows the pivot.
         var aim = CameraRigMath.AimPosition(new Vector3(5, 1, 0), -Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, new Vector3(0.1f, 0.1f, -0.2f));

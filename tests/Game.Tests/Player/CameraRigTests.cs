@@ -64,7 +64,7 @@ public sealed class CameraRigTests : EngineTest
         Runtime.RunFrames(1);
         Assert.InRange(_rig.ActualDistance, 2.5f, 2.99f);
         Runtime.Advance(2f);
-        Assert.Equal(1f, _rig.ActualDistance, 2);
+        Assert.Equal(CameraRigFactory.ArmedDistance, _rig.ActualDistance, 2);
         Assert.Equal(CameraView.OnFootArmed, _rig.CurrentView);
     }
 
@@ -184,10 +184,25 @@ public sealed class CameraRigTests : EngineTest
         Assert.Equal(yaw, _rig.rotY);
         var spine = _spine.Position;
         Assert.Equal(spine, _rig.Transform.Position);
-        var expected = spine - _rig.Transform.Forward * _rig.Distance + _rig.Transform.Right;
+        var expected = spine - _rig.Transform.Forward * _rig.Distance + _rig.Transform.Right + Vector3.UnitY * (_rig.Distance * CameraRigMath.DeathHeightShare);
         Assert.Equal(expected, Cam.Position, new Vec3Comparer(0.01f));
         Assert.True(Vector3.Dot(Cam.Forward, Vector3.Normalize(spine - Cam.Position)) > 0.999f);
         Assert.Equal(CameraView.Dead, _rig.CurrentView);
+    }
+
+    [Fact]
+    public void Dead_WallBehindTheBody_ViewGoesOverheadWithAClearLine()
+    {
+        Runtime.Advance(1f);
+        var wall = new SceneObject("Wall", _spine.Position + new Vector3(0f, 0f, -1.2f), Quaternion.Identity);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 0.3f);
+        _player.IsDead = true;
+        Runtime.Advance(0.5f);
+        var spine = _spine.Position;
+        Assert.False(WorldPhysics.Linecast(spine, Cam.Position, _rig.CameraCollisionLayer.Value, QueryTriggerInteraction.Ignore));
+        Assert.True(Cam.Position.Y > spine.Y + 2f, $"camera at {Cam.Position}");
+        Assert.True(Vector3.Distance(Cam.Position, spine) > 2f);
+        Assert.True(Vector3.Dot(Cam.Forward, Vector3.Normalize(spine - Cam.Position)) > 0.999f);
     }
 
     [Fact]
@@ -310,10 +325,11 @@ public sealed class CameraRigTests : EngineTest
         _player.IsDriving = true;
         return (v, car.Transform);
     }
+}
 
-    private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-        public int GetHashCode(Vector3 v) => 0;
-    }
+/// <summary>Vectors equal within a distance.</summary>
+internal sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
 }

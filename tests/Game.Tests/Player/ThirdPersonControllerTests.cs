@@ -256,6 +256,27 @@ public sealed class DeathAndHazardTests : EngineTest
     }
 
     [Fact]
+    public void Limp_Armed_TheGunIsPutAway_AndBackInTheHandsOnceUp()
+    {
+        var p = SpawnPlayer();
+        var rifle = Arm(Runtime, p, 1);
+        var ragdoll = p.GetComponent<ProceduralRagdoll>()!;
+        ragdoll.TimeToGetUp = 1.5f;
+        var zone = new SceneObject("Trampoline", new Vector3(0, 0.5f, 0), Quaternion.Identity) { Tag = "RagdollZone" };
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 2, 4);
+        box.IsTrigger = true;
+        Runtime.Advance(0.5f);
+        Assert.True(p.IsLimp);
+        Assert.False(rifle.SceneObject.ActiveInHierarchy);
+        SceneObject.Destroy(zone);
+        Runtime.Advance(2.5f);
+        Assert.False(p.IsLimp);
+        Assert.True(rifle.SceneObject.ActiveInHierarchy);
+        Assert.Same(rifle, p.WeaponInUse);
+    }
+
+    [Fact]
     public void Dead_IsHitOnce_NotEveryFrame()
     {
         var p = SpawnPlayer();

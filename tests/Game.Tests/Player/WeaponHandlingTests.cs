@@ -232,9 +232,10 @@ public sealed class FiringTests : EngineTest
     {
         var (p, rig, pistol) = ArmedWithRig();
         var cam = rig.mCamera!.Transform;
-        // A thin plate on the crosshair's line, just in front of the character's shoulder.
-        var onLine = cam.Position + cam.Forward * (p.Transform.Position.Z + 0.3f - cam.Position.Z);
-        var target = new SceneObject("Close Target", onLine, Quaternion.Identity);
+        // A thin plate on the crosshair's line, 1.2 m in front of the camera, beside the character.
+        var onLine = cam.Position + cam.Forward * 1.2f;
+        // A pedestrian's layer: the camera is not pulled in front of people.
+        var target = new SceneObject("Close Target", onLine, Quaternion.Identity) { Layer = Layers.Npc };
         target.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.1f);
         var health = target.AddComponent<Damageable>();
         health.health = new Stats(100f);

@@ -6,7 +6,10 @@ using Xunit.Abstractions;
 
 namespace CitySandbox.Game.Tests.Vehicles;
 
-/// <summary>The handling figures of each vehicle type, measured end to end with a seated driver.</summary>
+/// <summary>
+/// The handling figures of each vehicle type, measured end to end with a seated driver, and what must hold of
+/// them. With DRIVING_FIGURES set to a file, each vehicle's line of figures is appended to it.
+/// </summary>
 public sealed class DrivingFiguresTests(ITestOutputHelper output)
 {
     private static T Scenario<T>(Func<DrivingRig, T> body)
@@ -39,13 +42,17 @@ public sealed class DrivingFiguresTests(ITestOutputHelper output)
     [InlineData("Saloon")]
     [InlineData("Sports")]
     [InlineData("Motorcycle")]
-    public void Figures(string name)
+    public void Figures_EachVehicle_MeetTheHandlingTable(string name)
     {
         var sb = new StringBuilder();
+        var failures = new List<string>();
+        void Check(bool ok, string what) { if (!ok) failures.Add(what); }
         var release = Scenario(r => { DrivingRig.Flat(); r.Spawn(name, Vector3.Zero); r.Run(1f); r.Board(); return r.ThrottleThenRelease(17.5f); });
         sb.Append($"{name}: release {F(release.atRelease)} -> {F(release.after)} m/s after 3 s; ");
+        Check(release.after < release.atRelease, "coasts down after release");
         var stop = Scenario(r => { DrivingRig.Flat(); r.Spawn(name, Vector3.Zero); r.Run(1f); r.Board(); return r.BrakeToStop(25f); });
         sb.Append($"stop from {F(stop.from)}: {F(stop.distance)} m, creep braked {F2(stop.creep)} m/10 s; ");
+        Check(stop.creep < 0.03f, "stands still braked");
         foreach (var (label, yaw, braked) in new[] { ("parked up", 0f, false), ("parked down", 180f, false), ("braked up", 0f, true) })
         {
             float creep = Scenario(r =>
@@ -56,11 +63,13 @@ public sealed class DrivingFiguresTests(ITestOutputHelper output)
                 return r.HoldOnSlope(braked);
             });
             sb.Append($"20deg {label} {F2(creep)} m; ");
+            Check(creep < 0.03f, $"holds on the hill {label}");
         }
         foreach (float steer in new[] { 0.25f, 0.5f, 1f })
         {
             var turn = Scenario(r => { DrivingRig.Flat(); r.Spawn(name, Vector3.Zero); r.Run(1f); r.Board(); return r.SteadyTurn(steer); });
             sb.Append($"steer {steer}: top {F(turn.topSpeed)} slip {F(turn.maxSlip)} turned {F(turn.turned)} end {F(turn.endSpeed)}; ");
+            Check(turn.maxSlip < 15f && turn.turned > 0f, $"holds its line at steer {steer}");
         }
         foreach (float speed in new[] { 20f, 31f, 45f })
         {
@@ -74,6 +83,7 @@ public sealed class DrivingFiguresTests(ITestOutputHelper output)
                 return r.Launch(speed, -4f);
             });
             sb.Append($"wall {speed}: {(died ? "killed" : "unhurt")}; ");
+            Check(died == speed > 30f, $"wall at {speed}");
         }
         foreach (var (label, build, yaw, releaseZ) in Obstacles)
         {
@@ -87,8 +97,10 @@ public sealed class DrivingFiguresTests(ITestOutputHelper output)
                 return r.Launch(35f, releaseZ);
             });
             sb.Append($"{label} 35: {(died ? "killed" : "unhurt")}; ");
+            Check(died == (label == "parked car"), label);
         }
         output.WriteLine(sb.ToString());
         if (Environment.GetEnvironmentVariable("DRIVING_FIGURES") is { Length: > 0 } path) File.AppendAllText(path, sb + "\n");
+        Assert.True(failures.Count == 0, $"{string.Join(", ", failures)} failed: {sb}");
     }
 }

@@ -88,20 +88,7 @@ internal sealed class DrivingRig
     public float Speed => Vehicle.rb!.Velocity.Length();
     public Vector3 Position => Vehicle.Transform.Position;
 
-    /// <summary>Angle in degrees between where the vehicle points and where it goes, on the ground plane.</summary>
-    public float SlipAngle
-    {
-        get
-        {
-            var v = Vehicle.rb!.Velocity;
-            var f = Vehicle.Transform.Forward;
-            var v2 = new Vector2(v.X, v.Z);
-            var f2 = new Vector2(f.X, f.Z);
-            if (v2.Length() < 1f || f2.Length() < 1e-3f) return 0f;
-            float c = Vector2.Dot(Vector2.Normalize(v2), Vector2.Normalize(f2));
-            return MathF.Acos(Math.Clamp(c, -1f, 1f)) * MathUtil.Rad2Deg;
-        }
-    }
+    public float SlipAngle => Vehicle.SlipAngle;
 
     public void Run(float seconds) => _rt.Advance(seconds);
 

@@ -52,9 +52,10 @@ public sealed class VehicleCrashTests : EngineTest
     }
 
     [Theory]
-    [InlineData(false, 31f)] // the rule switched off
-    [InlineData(true, -31f)] // reversing into a wall never kills
-    public void CrashRule_OffOrReversing_NeverKills(bool enabled, float speed)
+    [InlineData(false, 31f, true)]  // the rule switched off
+    [InlineData(true, -31f, true)]  // reversing into a wall never kills
+    [InlineData(true, 31f, false)]  // nobody at the controls: the player got out before
+    public void CrashRule_OffReversingOrEmpty_NeverKills(bool enabled, float speed, bool seated)
     {
         Build("wall");
         var rig = new DrivingRig(Runtime);
@@ -62,22 +63,84 @@ public sealed class VehicleCrashTests : EngineTest
         rig.Vehicle.KillPlayerWhenHitsTooHard = enabled;
         rig.Run(1f);
         rig.Board();
+        if (!seated) rig.Press(InputButton.EnterVehicleButton);
         Assert.False(rig.Launch(speed, -4f));
         Assert.True(rig.Position.Z < 0f);
     }
 
-    [Fact]
-    public void ImpactModel_RemembersSpeedThroughBrakingButNotThroughAHit()
+    [Theory]
+    [InlineData("Saloon")]
+    [InlineData("Sports")]
+    public void CrashRule_NoseDownLandingFromAJump_IsNotACrash(string vehicle)
     {
-        float remembered = 0f;
-        for (float v = 35f; v > 25f; v -= 12f * 0.02f) // hard braking from 35 m/s
+        DrivingRig.Flat();
+        var rig = new DrivingRig(Runtime);
+        rig.Spawn(vehicle, new Vector3(0f, 0f, -40f));
+        rig.Run(1f);
+        rig.Board();
+        // Off a crest at 35 m/s: twenty metres up, nose down, falling.
+        rig.Vehicle.Transform.SetPositionAndRotation(new Vector3(0f, 20f, -40f), MathUtil.Euler(25f, 0f, 0f));
+        rig.Vehicle.rb!.Velocity = new Vector3(0f, -8f, 35f);
+        rig.Run(4f);
+        Assert.False(rig.Driver!.IsDead);
+        Assert.True(rig.Vehicle.OnFloor);
+    }
+
+    [Fact]
+    public void ImpactModel_BrakingAndTurningAreNoHit_AWallOverOneOrTwoStepsIs()
+    {
+        var m = new ImpactModel();
+        var v = new Vector3(0f, 0f, 35f);
+        m.Remember(v, Vector3.UnitZ);
+        // Hard braking: 12 m/s² for a second.
+        for (int i = 0; i < 50; i++)
         {
-            Assert.False(ImpactModel.IsHardCrash(remembered, v, 30f, 10f));
-            remembered = ImpactModel.TrackSpeed(remembered, v, 0.02f);
+            v.Z -= 12f * 0.02f;
+            Assert.False(m.IsHardCrash(v, 30f, 10f));
+            m.Remember(v, Vector3.UnitZ);
         }
-        remembered = ImpactModel.TrackSpeed(0f, 33f, 0.02f);
-        Assert.True(ImpactModel.IsHardCrash(remembered, 2f, 30f, 10f));
-        Assert.False(ImpactModel.IsHardCrash(remembered, 26f, 30f, 10f)); // a glancing knock
-        Assert.Equal(0f, ImpactModel.TrackSpeed(33f, float.NaN, 0.02f));
+        // A loop at 45 m/s: the velocity turns with the car, 4° a step.
+        var heading = Vector3.UnitZ;
+        m.Remember(heading * 45f, heading);
+        for (int i = 0; i < 45; i++)
+        {
+            heading = Vector3.Transform(heading, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -4f * MathUtil.Deg2Rad));
+            Assert.False(m.IsHardCrash(heading * 45f, 30f, 10f), $"step {i}");
+            m.Remember(heading * 45f, heading);
+        }
+        // A wall: most of 33 m/s gone in one step, or spread over two.
+        m.Remember(new Vector3(0f, 0f, 33f), Vector3.UnitZ);
+        Assert.True(m.IsHardCrash(new Vector3(0f, 0f, 2f), 30f, 10f));
+        m.Remember(new Vector3(0f, 0f, 33f), Vector3.UnitZ);
+        m.Remember(new Vector3(0f, 0f, 33f), Vector3.UnitZ);
+        Assert.False(m.IsHardCrash(new Vector3(0f, 0f, 27f), 30f, 10f));
+        m.Remember(new Vector3(0f, 0f, 27f), Vector3.UnitZ);
+        Assert.True(m.IsHardCrash(new Vector3(0f, 0f, 21f), 30f, 10f));
+        Assert.False(m.IsHardCrash(new Vector3(float.NaN, 0f, 0f), 30f, 10f));
+    }
+
+    [Fact]
+    public void CrashRule_ThroughTheLoopAtSpeed_IsNotACrash()
+    {
+        DrivingRig.Flat();
+        SceneObject.Clone(StuntTemplates.Loop, Vector3.Zero, Quaternion.Identity);
+        var rig = new DrivingRig(Runtime);
+        // Down the run-in, as the loop's apron is laid.
+        var along = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, StuntTemplates.EntryYaw, 0f));
+        rig.Spawn("Sports", -along * 30f, StuntTemplates.EntryYaw);
+        rig.Run(1f);
+        rig.Board();
+        // Faster than the crash limit, slow enough for the track to carry it round (much faster and the car
+        // bottoms out and slams into the track, a crash like any other).
+        rig.Controls(0f, 0f);
+        float top = 0f;
+        rig.RunUntil(() =>
+        {
+            if (rig.Position.Z < -2f) rig.Vehicle.rb!.Velocity = rig.Vehicle.Transform.Forward * 32f;
+            top = MathF.Max(top, rig.Position.Y);
+            return false;
+        }, 5f);
+        Assert.True(top > 20f, $"went {top} m up the loop");
+        Assert.False(rig.Driver!.IsDead);
     }
 }

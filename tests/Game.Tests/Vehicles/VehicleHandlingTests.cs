@@ -55,6 +55,30 @@ public sealed class VehicleHandlingTests : EngineTest
         Assert.True(moved < 0.03f, $"moved {moved} m in ten seconds");
     }
 
+    [Theory]
+    [InlineData("Saloon", 180f)]
+    [InlineData("Sports", 0f)]
+    [InlineData("Motorcycle", 0f)]
+    public void ParkedOnAHill_FallsAsleepAndStaysAsleep(string vehicle, float yaw)
+    {
+        DrivingRig.Slope();
+        var rig = new DrivingRig(Runtime);
+        float a = DrivingRig.SlopeDegrees * MathUtil.Deg2Rad;
+        var v = rig.Spawn(vehicle, DrivingRig.OnSlope(30f));
+        v.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a) * MathUtil.Euler(0f, yaw, 0f);
+        rig.Run(4f);
+        Assert.True(v.rb!.IsSleeping, "asleep after four seconds");
+        var at = rig.Position;
+        for (int i = 0; i < 300; i++)
+        {
+            Runtime.RunFrames(1);
+            Assert.True(v.rb.IsSleeping, $"woke at frame {i}");
+        }
+        Assert.Equal(at, rig.Position);
+        Assert.True(v.OnFloor);
+        Assert.All(v.WheelColliders, w => Assert.True(w.IsGrounded));
+    }
+
     [Fact]
     public void AbandonedAtSpeed_WithTheThrottleStillHeld_ComesToRest()
     {

@@ -51,6 +51,18 @@ public sealed class InputBindingsTests
     }
 
     [Theory]
+    [InlineData("Jump = J, Space, PadB\n", new[] { "J", "PadB" })]
+    [InlineData("Jump = J, Space\n[Driving]\nJump = K\n", new[] { "K" })]
+    public void Parse_RebindingJump_CarriesIntoVehiclesWithoutSpaceUnlessTheFileSaysOtherwise(string text, string[] driving)
+    {
+        var (b, warnings) = Parse(text);
+        Assert.Empty(warnings);
+        var expected = driving.Select(t => InputBindings.TryParseSource(t, out var s) ? s : default).ToArray();
+        Assert.Equal(expected, b.ButtonSources("Jump", BindingContext.Driving));
+        Assert.Contains(SourceRef.Of(Key.Space), b.ButtonSources("Jump", BindingContext.OnFoot));
+    }
+
+    [Theory]
     [InlineData("Jump = NotAKey", "Jump", "default for \"Jump\" is kept")]
     [InlineData("Fire1 =", "Fire1", "no sources")]
     [InlineData("Fire1 = ,", "Fire1", "no sources")]

@@ -235,6 +235,29 @@ public sealed class RigidbodyTests : PhysicsTestBase
     }
 
     [Fact]
+    public void BodyOnAChild_AncestorMovedAfterTheStepWroteItBack_BodyGoesAlong()
+    {
+        // Each step writes the body's pose back to its transform; a later move of an ancestor (a carrier,
+        // a lift) must still reach the body, however deep it sits.
+        var lift = new SceneObject("Lift");
+        var cage = new SceneObject("Cage");
+        cage.Transform.SetParent(lift.Transform, false);
+        var rb = DynamicBox("Passenger", Vector3.Zero);
+        rb.UseGravity = false;
+        rb.Transform.SetParent(cage.Transform, false);
+        rb.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        Runtime.RunFrames(3);
+        for (int i = 1; i <= 3; i++)
+        {
+            lift.Transform.Position = new Vector3(10f * i, 0f, 0f);
+            Runtime.RunFrames(1);
+            Assert.True(WorldPhysics.Raycast(new Vector3(10f * i + 0.1f, 6f, 0.1f), -Vector3.UnitY, out var hit, 10f), $"move {i}");
+            Assert.Equal("Passenger", hit.Collider.SceneObject.Name);
+            Assert.Equal(new Vector3(10f * i, 1f, 0f), rb.Transform.Position);
+        }
+    }
+
+    [Fact]
     public void ChildColliderOfBody_MovedOnTheBody_ShapesFollowForQueriesAndVolumes()
     {
         var rb = DynamicBox("Fighter", Vector3.Zero);

@@ -7,6 +7,7 @@ public static class CameraRigFactory
 {
     public const float FieldOfView = 60f;
     public const float NearPlane = 0.05f;
+    public const float ArmedDistance = 1.7f;
 
     /// <summary>Obstacles the camera is pulled in front of on foot: the world, not the character, pick-ups or volumes.</summary>
     public static LayerMask OnFootObstacles => LayerMask.Of(Layers.Default, Layers.Terrain, Layers.Walls);
@@ -28,6 +29,9 @@ public static class CameraRigFactory
         rig.CameraCollisionLayer = OnFootObstacles;
         rig.CameraCollisionDrivingLayer = DrivingObstacles;
         rig.TargetHeight = 0.25f;
+        // Armed, the camera comes in over the right shoulder but stays far enough back that the character
+        // stands left of the crosshair and fills only a small part of the view.
+        rig.IsArmedDistance = ArmedDistance;
         return rig;
     }
 }

@@ -41,6 +41,11 @@ public static class CameraRigMath
     public const float AutoYawRate = 2f;
     public const float AutoPitchRate = 5f;
     public const float DeathSideOffset = 1f;
+    /// <summary>The death view's height over the body, as a share of the distance behind it.</summary>
+    public const float DeathHeightShare = 0.9f;
+    public const float DeathOverheadShare = 1.3f;
+    /// <summary>The death view stays this far above any water the body lies in.</summary>
+    public const float DeathWaterClearance = 1f;
     /// <summary>How far in front of an obstacle the camera is placed.</summary>
     public const float ObstacleClearance = 0.05f;
     public const float BaseFixedStep = GameTime.DefaultPhysicsStep;
@@ -135,9 +140,27 @@ public static class CameraRigMath
     public static Vector3 AimPosition(Vector3 weapon, Vector3 weaponRight, Vector3 weaponUp, Vector3 pivotForward, Vector3 aimingPosition) =>
         weapon + weaponRight * aimingPosition.X + weaponUp * aimingPosition.Y + pivotForward * aimingPosition.Z;
 
-    /// <summary>The death view: behind the body at <paramref name="distance"/>, one metre to the side.</summary>
-    public static Vector3 DeathPosition(Vector3 spine, Vector3 pivotForward, Vector3 pivotRight, float distance) =>
-        spine - pivotForward * distance + pivotRight * DeathSideOffset;
+    /// <summary>
+    /// The death view: behind the body at <paramref name="distance"/>, one metre to the side and raised by
+    /// <see cref="DeathHeightShare"/> of the distance, so it looks down at the body and never lies in it;
+    /// never lower than <see cref="DeathWaterClearance"/> above <paramref name="waterSurface"/>.
+    /// </summary>
+    public static Vector3 DeathPosition(Vector3 spine, Vector3 pivotForward, Vector3 pivotRight, float distance,
+        float waterSurface = float.NegativeInfinity)
+    {
+        var flatForward = MathUtil.SafeNormalize(new Vector3(pivotForward.X, 0f, pivotForward.Z));
+        if (flatForward == Vector3.Zero) flatForward = Vector3.UnitZ;
+        var p = spine - flatForward * distance + pivotRight * DeathSideOffset + Vector3.UnitY * (distance * DeathHeightShare);
+        return AboveWater(p, waterSurface);
+    }
+
+    /// <summary>The fallback death view: straight above the body.</summary>
+    public static Vector3 DeathOverhead(Vector3 spine, float distance, float waterSurface = float.NegativeInfinity) =>
+        AboveWater(spine + Vector3.UnitY * (distance * DeathOverheadShare), waterSurface);
+
+    private static Vector3 AboveWater(Vector3 p, float waterSurface) =>
+        float.IsFinite(waterSurface) && p.Y < waterSurface + DeathWaterClearance ? p with { Y = waterSurface + DeathWaterClearance } : p;
+
 
     /// <summary>Start of the obstacle line: the pivot while driving, on foot halfway toward the shoulder offset.</summary>
     public static Vector3 ObstacleStart(in PivotFrame pivot, bool driving, float xAdjust, float yAdjust) =>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CitySandbox.Game.Player.CameraRig;
 
 /// <summary>The weapon in the character's hands as the sight view needs it.</summary>
-public readonly record struct CameraAimSight(Transform Weapon, Vector3 CameraAimingPosition, float CameraFOV, bool HasSight);
+public readonly record struct CameraAimSight(Transform Weapon, Vector3 CameraAimingPosition, float CameraFOV, bool HasSight, bool IsScope = false);
 
 /// <summary>What the rig reads of the character each frame: its state flags, spine, weapon and driven vehicle.</summary>
 public struct CameraSubject

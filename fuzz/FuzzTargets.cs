@@ -1,0 +1,34 @@
+using System.Text;
+using CitySandbox.Game.Garage;
+using CitySandbox.Game.Services;
+using CitySandbox.Platform.Services;
+
+namespace CitySandbox.Fuzz;
+
+/// <summary>
+/// Every reader of outside text, fed one input. A reader may refuse the input the way it documents (its
+/// own parse exception, a false, an error text); anything else that escapes is a fault.
+/// </summary>
+public static class FuzzTargets
+{
+    public static readonly IReadOnlyDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>(StringComparer.Ordinal)
+    {
+        ["settings"] = bytes => SettingsFile.Read(bytes, new List<string>()),
+        ["controls"] = bytes => InputBindings.Parse(Text(bytes), _ => { }),
+        ["script"] = bytes =>
+        {
+            try { InputScriptParser.Parse(Text(bytes)); }
+            catch (ScriptParseException) { }
+        },
+        ["remote-config"] = bytes => ConfigSourceReader.Parse(bytes),
+        ["ad-config"] = bytes => AdConfig.TryParse(Text(bytes), out _, out _, out _),
+        ["garage"] = bytes =>
+        {
+            SavedData.Parse(Text(bytes), out _);
+            try { ColouredSaveableObject.HexToColor(Text(bytes)); }
+            catch (FormatException) { }
+        },
+    };
+
+    private static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+}
