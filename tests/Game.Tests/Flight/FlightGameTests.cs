@@ -227,3 +227,34 @@ public sealed class AirplaneAudioTests : EngineTest
         Assert.Equal(0f, full.Volume);
     }
 }
+
+public sealed class WeatherTests : EngineTest
+{
+    [Fact]
+    public void Rain_DarkensTheSkyAndWetsTheTarmac_AndClearWeatherPutsThemBack()
+    {
+        new SceneObject("Camera").AddComponent<Camera>();
+        var tarmac = new SceneObject("Runway").AddComponent<MeshRenderer>();
+        tarmac.Color = new Color(0.3f, 0.3f, 0.3f);
+        var data = new SceneObject("Data").AddComponent<GameDataController>();
+        Runtime.RunFrames(1);
+        data.SetGameData(EGameType.FreePlayMode, EWeatherType.RainMode);
+        var sky = RenderSettings.SkyZenith;
+        var weather = new SceneObject("Weather").AddComponent<WeatherSystem>();
+        weather.wetSurfaces.Add(tarmac);
+        Runtime.RunFrames(3);
+        Assert.True(weather.IsRaining);
+        Assert.True(RenderSettings.SkyZenith.B < sky.B);
+        Assert.True(tarmac.Color.R < 0.3f);
+        var streaks = weather.Transform.Children;
+        Assert.Equal(weather.streakCount, streaks.Count);
+        var before = weather.Transform.GetChild(0).Position;
+        Runtime.RunFrames(2);
+        Assert.NotEqual(before, weather.Transform.GetChild(0).Position);
+
+        weather.SetWeather(EWeatherType.DefaultMode);
+        Assert.Equal(sky, RenderSettings.SkyZenith);
+        Assert.Equal(0.3f, tarmac.Color.R, 5);
+        Assert.False(weather.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+}
