@@ -198,7 +198,7 @@ public static class FlightContent
         manager.NumTracksTxt = UiKit.Text(canvas.Transform, "NumTracksTxt", "", UiKit.BodySize, new Vector2(0.5f, 1f), new Vector2(0f, -110f),
             new Vector2(400f, 40f), bold: true);
         var hud = new SceneObject("Flight Hud").AddComponent<FlightHud>();
-        hud.line = UiKit.Text(canvas.Transform, "FlightInfo", "", UiKit.SmallSize, new Vector2(0f, 0f), new Vector2(260f, 60f), new Vector2(500f, 80f), TextAlign.MiddleLeft);
+        hud.line = UiKit.Text(canvas.Transform, "FlightInfo", "", UiKit.SmallSize, new Vector2(0f, 1f), new Vector2(30f, -100f), new Vector2(600f, 40f), TextAlign.MiddleLeft);
         UiKit.Text(canvas.Transform, "FlightKeys", "W/S pitch  A/D roll  Q/E rudder  Shift throttle  Space brake  C camera  T weather  R restart",
             UiKit.SmallSize, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(1100f, 30f), color: UiKit.MutedText);
 
@@ -207,13 +207,13 @@ public static class FlightContent
         var airplaneCam = chase.AddComponent<AirplaneCamera>();
         airplaneCam.disance = 14f;
         airplaneCam.height = 4.5f;
-        airplaneCam.smoothSpeed = 0.25f;
+        airplaneCam.smoothSpeed = 0.1f;
         var far = new SceneObject("Wide Camera", SpawnPoint + new Vector3(0f, 8f, -25f), Quaternion.Identity);
         far.AddComponent<Camera>().Enabled = false;
         var wide = far.AddComponent<CameraFollow>();
         wide.disance = 30f;
         wide.height = 9f;
-        wide.smoothSpeed = 0.6f;
+        wide.smoothSpeed = 0.3f;
         var cameras = new SceneObject("Camera Controller").AddComponent<CameraController>();
         cameras.cameras = [chase.GetComponent<Camera>()!, far.GetComponent<Camera>()!];
 
@@ -223,6 +223,7 @@ public static class FlightContent
         init.cameraController = cameras;
         init.fallbackAirplane = AirplaneTemplates.Trainer;
         hud.initializer = init;
+        if (GameRuntime.Current?.Input.IsMobile == true) hud.touch = TouchControls(canvas.Transform);
         hud.cameras = cameras;
         hud.tracks = manager;
         if (GameDataController.GetInstance()?.CurrentGameData.GameType != EGameType.StuntMode) manager.SceneObject.AddComponent<HideTracks>();
@@ -280,6 +281,9 @@ public static class FlightContent
         public GameInitializer? initializer;
         public CameraController? cameras;
         public TrackManager? tracks;
+        /// <summary>The on-screen sticks and throttle, when the touch layout is on: the spawned airplane flies by them.</summary>
+        public MobileInput? touch;
+        private bool _wired;
 
         public override void OnFrame()
         {
@@ -288,11 +292,50 @@ public static class FlightContent
             if (input != null && input.GetKeyDown(Key.C)) cameras?.SwitchCamera();
             if (input != null && input.GetKeyDown(Key.T) && SceneObject.FindFirstOfType<WeatherSystem>() is { } weather)
                 weather.SetWeather(weather.IsRaining ? EWeatherType.DefaultMode : EWeatherType.RainMode);
-            if (line == null || initializer?.spawnedAirplane?.GetComponent<AirplaneController>() is not { } plane || plane.rb == null) return;
+            if (initializer?.spawnedAirplane?.GetComponent<AirplaneController>() is not { } plane || plane.rb == null) return;
+            if (!_wired && IsAlive(touch))
+            {
+                _wired = true;
+                plane.input = touch;
+                plane.characteristics?.InitCharacteristics(plane.rb, touch);
+            }
+            if (line == null) return;
             var c = plane.characteristics;
             line.Text = string.Create(CultureInfo.InvariantCulture,
                 $"{(c?.mph ?? 0f):F0} mph   height {plane.Transform.Position.Y:F0} m   throttle {(plane.input?.Throttle ?? 0f) * 100f:F0}%   {plane.airplaneState}");
         }
+    }
+
+    /// <summary>Two thumbsticks (left: pitch and roll, right: rudder) and a throttle slider, with the input that reads them.</summary>
+    private static MobileInput TouchControls(Transform canvas)
+    {
+        var input = new SceneObject("Touch Flight Input").AddComponent<MobileInput>();
+        input.L_Thumb = Stick(canvas, "Left Flight Stick", new Vector2(0f, 0f), new Vector2(170f, 170f));
+        input.R_Thumb = Stick(canvas, "Right Flight Stick", new Vector2(1f, 0f), new Vector2(-170f, 170f));
+        var sliderRect = UiKit.Rect(canvas, "Throttle Slider", new Vector2(1f, 0f), new Vector2(-60f, 330f), new Vector2(300f, 40f));
+        UiKit.Image(sliderRect, new Color(0f, 0f, 0f, 0.25f), 8f);
+        var slider = sliderRect.SceneObject.AddComponent<UiSlider>();
+        slider.FillColor = UiKit.Accent;
+        UiKit.Text(canvas, "Throttle Label", "THROTTLE", UiKit.SmallSize, new Vector2(1f, 0f), new Vector2(-60f, 375f), new Vector2(300f, 30f), TextAlign.MiddleRight, UiKit.MutedText);
+        var throttle = slider.SceneObject.AddComponent<MobileThrottleInput>();
+        throttle.throttleSlider = slider;
+        input.ThrottleInput = throttle;
+        return input;
+    }
+
+    private static MobileThumbStick Stick(Transform canvas, string name, Vector2 corner, Vector2 position)
+    {
+        var pad = UiKit.Rect(canvas, name, corner, position, new Vector2(230f, 230f));
+        pad.Pivot = new Vector2(0.5f, 0.5f);
+        var img = UiKit.Image(pad, new Color(1f, 1f, 1f, 0.22f));
+        img.Sprite = Sprite.Circle;
+        var knob = UiKit.Rect(pad.Transform, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96f, 96f));
+        var knobImg = UiKit.Image(knob, new Color(1f, 1f, 1f, 0.55f));
+        knobImg.Sprite = Sprite.Circle;
+        knobImg.RaycastTarget = false;
+        var stick = pad.SceneObject.AddComponent<MobileThumbStick>();
+        stick.knob = knob;
+        return stick;
     }
 
     /// <summary>A top view of the airplane in its colours, for the shop's list.</summary>
