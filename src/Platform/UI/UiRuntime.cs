@@ -32,6 +32,7 @@ public sealed class UiRuntime
     private int _processedFrame = -1;
     private Vector2 _pointer, _prevPointer;
     private bool _down, _prevDown;
+
     private float _wheel;
     private SceneObject? _downTarget, _clickTarget, _dragTarget;
 
