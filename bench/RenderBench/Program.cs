@@ -63,6 +63,7 @@ public static unsafe class Program
             return camPos + new Vector3(MathF.Cos(a) * r * 0.5f + r, -43f, MathF.Sin(a) * r * 0.5f);
         }
 
+        RenderStats stats = default;
         string? lookDir = args.Length >= 2 && args[0] == "look" ? args[1] : null;
         var results = new Dictionary<string, List<double>>();
         void Record(string name, double ms) { if (!results.TryGetValue(name, out var l)) results[name] = l = new(); l.Add(ms); }
@@ -98,8 +99,12 @@ public static unsafe class Program
             Record("raw merged", Measure(frames, t => merged.Draw(camPos, camRot, t, Mover)));
             Record("raw culled", Measure(frames, t => culled.Draw(camPos, camRot, t, Mover)));
             Record("ours", Measure(frames, t => ours.Draw(camPos, camRot, t, Mover)));
+            stats = ours.Stats;
+            // What the sun's shadows cost (not a goal: the raw sides all draw them).
+            ours.SetShadows(false);
+            Record("ours, no sun shadows", Measure(frames, t => ours.Draw(camPos, camRot, t, Mover)));
+            ours.SetShadows(true);
         }
-        var stats = ours.Stats;
         // GPU resources go before the window that owns them.
         naive.Dispose();
         merged.Dispose();
@@ -112,8 +117,8 @@ public static unsafe class Program
         double bestBatched = Math.Min(best("raw merged"), best("raw culled"));
         string I(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
         Console.WriteLine(I($"RenderBench 1280x720, {Boxes} static boxes, {Movers} moving, sun shadows, fog and sky on every side; {frames} frames per run (best of {Rounds}, interleaved):"));
-        foreach (var n in new[] { "raw naive", "raw merged", "raw culled", "ours" })
-            Console.WriteLine(I($"  {n,-11} {best(n),7:0.00} ms/frame   (runs: {string.Join(" ", results[n].Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))})"));
+        foreach (var n in new[] { "raw naive", "raw merged", "raw culled", "ours", "ours, no sun shadows" })
+            Console.WriteLine(I($"  {n,-20} {best(n),7:0.00} ms/frame   (runs: {string.Join(" ", results[n].Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))})"));
         Console.WriteLine(I($"  ours / best raw batched = {best("ours") / bestBatched:0.00}x (goal <= 1.15); raw naive / ours = {best("raw naive") / best("ours"):0.00}x (goal >= 2)"));
         Console.WriteLine(I($"  ours drew {stats.Batches} batches ({stats.BatchesCulled} culled), {stats.Dynamic} moving ({stats.DynamicCulled} culled), {stats.ShadowCasters} moving shadow casters, {stats.Shadows} blob shadows"));
         return 0;
@@ -150,7 +155,7 @@ public static unsafe class Program
         private readonly List<(RMesh Mesh, Bounds Bounds)> _meshes = new();
         private readonly uint _staticFbo, _staticDepth, _dynamicFbo, _dynamicDepth;
         private const int StaticSize = 2048, DynamicSize = 1024;
-        private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locStyle, _locLightVP, _locShadow, _locPoint, _locShore;
+        private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locStyle, _locLightVP, _locShadow, _locPoint, _locShore, _locDynRect;
         private (int, int, int, int) _staticKey;
         private bool _staticDrawn;
 
@@ -173,6 +178,7 @@ public static unsafe class Program
             _locShadow = Raylib.GetShaderLocation(_shader, "shadowParams");
             _locPoint = Raylib.GetShaderLocation(_shader, "pointLight");
             _locShore = Raylib.GetShaderLocation(_shader, "shoreRect");
+            _locDynRect = Raylib.GetShaderLocation(_shader, "shadowDynRect");
             int s0 = 13, s1 = 14;
             Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "shadowStatic"), &s0, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "shadowDynamic"), &s1, ShaderUniformDataType.Int);
@@ -281,10 +287,17 @@ public static unsafe class Program
                 EndDepth();
             }
             BeginDepth(_dynamicFbo, _dynamicDepth, DynamicSize, lightVP);
+            // The square of the map the movers cover: the shader reads the movers' map only there.
+            var rect = _kind == Kind.Naive ? new Vector4(0f, 0f, 1f, 1f) : new Vector4(2f, 2f, -2f, -2f);
             for (int i = 0; i < Movers; i++)
             {
                 var p = mover(i, t);
-                if (_kind == Kind.Naive || cascade.EdgeDistance(p) < 1.05f) Raylib.DrawMesh(_cube, _depthMaterial, MoverModel(p));
+                if (_kind != Kind.Naive && cascade.EdgeDistance(p) >= 1.05f) continue;
+                Raylib.DrawMesh(_cube, _depthMaterial, MoverModel(p));
+                var cp = cascade.ToClip(p);
+                float r = 2.5f / cascade.HalfSize;
+                rect = new Vector4(MathF.Min(rect.X, (cp.X - r) * 0.5f + 0.5f), MathF.Min(rect.Y, (cp.Y - r) * 0.5f + 0.5f),
+                    MathF.Max(rect.Z, (cp.X + r) * 0.5f + 0.5f), MathF.Max(rect.W, (cp.Y + r) * 0.5f + 0.5f));
             }
             EndDepth();
 
@@ -304,6 +317,7 @@ public static unsafe class Program
             var shadow = new Vector4(1f, 1f / StaticSize, 1f / DynamicSize, 0.0015f);
             Raylib.SetShaderValue(_shader, _locShadow, &shadow, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValueMatrix(_shader, _locLightVP, lightVP);
+            Raylib.SetShaderValue(_shader, _locDynRect, &rect, ShaderUniformDataType.Vec4);
             var none = Vector4.Zero;
             Raylib.SetShaderValue(_shader, _locPoint, &none, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(_shader, _locShore, &none, ShaderUniformDataType.Vec4);
@@ -388,6 +402,7 @@ public static unsafe class Program
         private readonly List<Platform.Core.Transform> _movers = new();
 
         public RenderStats Stats => _renderer.Stats;
+        public void SetShadows(bool on) => _renderer.ShadowsEnabled = on;
 
         public OurScene(List<Box> boxes)
         {

@@ -107,12 +107,12 @@ internal static class Showcase
             teleport 36 0.2 -40 200
             look 200 22
             wait 60
-            screenshot {P("sea.png")}
+            screenshot {P("sea-from-quay.png")}
             wait 1
             teleport 44 0.2 -58 300
             look 300 18
             wait 40
-            screenshot {P("sea-from-pier.png")}
+            screenshot {P("sea.png")}
             wait 1
             teleport 226.6 0.3 -2 90
             look 60 14

@@ -82,7 +82,9 @@ public sealed class GameProcessTests : IDisposable
             wait 1000000
             """);
         using var otherGame = new FileStream(SettingsFile + ".instance", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        using var p = Start($"exec dotnet \"{GameDll}\" --headless --scene 3 --seed 3 --script \"{script}\" --dump-state \"{report}\"");
+        // A job started in the background of a script inherits Ctrl+C ignored, and the game rightly keeps it
+        // so: the child gets the default back, as a game started from a terminal has it.
+        using var p = Start($"exec env --default-signal=INT dotnet \"{GameDll}\" --headless --scene 3 --seed 3 --script \"{script}\" --dump-state \"{report}\"");
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         var until = DateTime.UtcNow + Patience;

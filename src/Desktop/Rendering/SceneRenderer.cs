@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _shader;
     private readonly Raylib_cs.Material _material;
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locStyle;
+    private readonly int _locDynRect;
     private readonly int _locLightVP, _locShadowParams, _locPointLight, _locPointColor, _locTime, _locShoreRect;
     private readonly ShadowMaps _shadows;
     private readonly ParticleRenderer _particles = new();
@@ -82,6 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
         _locTime = Raylib.GetShaderLocation(_shader, "time");
         _locShoreRect = Raylib.GetShaderLocation(_shader, "shoreRect");
+        _locDynRect = Raylib.GetShaderLocation(_shader, "shadowDynRect");
         SetSampler("shadowStatic", ShadowMaps.StaticSlot);
         SetSampler("shadowDynamic", ShadowMaps.DynamicSlot);
         SetSampler("shoreMap", ShoreSlot);
@@ -132,15 +134,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowMaps.End();
             _staticRedraws++;
         }
+        // Moving casters: the map is drawn only when there are some, and the shader reads it only inside
+        // the square of the map they cover.
+        _dynRect = new Vector4(2f, 2f, -2f, -2f);
+        if (_queue.Casters.Count == 0) return;
         _shadows.BeginDynamic(_cascade);
         foreach (var r in _queue.Casters)
         {
             var slots = Gpu(r.SharedMesh);
-            var model = RlSpace.Model(r.ShapeToWorld);
+            var world = r.ShapeToWorld;
+            var model = RlSpace.Model(world);
+            bool drawn = false;
             for (int s = 0; s < slots.Length; s++)
-                if (r.GetSlotColor(s).A > 0.5f) _shadows.DrawCaster(slots[s], model);
+                if (r.GetSlotColor(s).A > 0.5f) { _shadows.DrawCaster(slots[s], model); drawn = true; }
+            if (drawn) GrowDynamicRect(r.SharedMesh.Bounds.Transformed(world));
         }
         ShadowMaps.End();
+    }
+
+    private Vector4 _dynRect;
+
+    /// <summary>Widens the map square the moving casters cover (texture coordinates, a texel of margin).</summary>
+    private void GrowDynamicRect(in Bounds b)
+    {
+        var c = _cascade.ToClip(b.Center);
+        var e = b.Size * 0.5f;
+        var m = _cascade.ViewProjection;
+        float ex = MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z;
+        float ey = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
+        float margin = 2f / _shadows.DynamicSize;
+        _dynRect = new Vector4(
+            MathF.Min(_dynRect.X, (c.X - ex) * 0.5f + 0.5f - margin), MathF.Min(_dynRect.Y, (c.Y - ey) * 0.5f + 0.5f - margin),
+            MathF.Max(_dynRect.Z, (c.X + ex) * 0.5f + 0.5f + margin), MathF.Max(_dynRect.W, (c.Y + ey) * 0.5f + 0.5f + margin));
     }
 
     private int _staticRedraws;
@@ -288,6 +313,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             : Vector4.Zero;
         Raylib.SetShaderValue(_shader, _locShadowParams, &shadow, ShaderUniformDataType.Vec4);
         if (_cascade.IsValid) Raylib.SetShaderValueMatrix(_shader, _locLightVP, ShadowMaps.RaylibViewProjection(_cascade));
+        var dynRect = _dynRect;
+        Raylib.SetShaderValue(_shader, _locDynRect, &dynRect, ShaderUniformDataType.Vec4);
         var light = ParticleRenderer.StrongestLight(viewPos);
         var pl = light is { } l ? new Vector4(RlSpace.Point(l.Position), l.Radius) : Vector4.Zero;
         Raylib.SetShaderValue(_shader, _locPointLight, &pl, ShaderUniformDataType.Vec4);

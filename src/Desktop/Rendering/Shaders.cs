@@ -76,6 +76,7 @@ internal static class Shaders
         uniform sampler2D shadowStatic;
         uniform sampler2D shadowDynamic;
         uniform vec4 shadowParams; // on, static texel, moving texel, depth bias
+        uniform vec4 shadowDynRect; // where the moving casters are in the map: min u, v, max u, v
         uniform sampler2D shoreMap;
         uniform vec4 shoreRect;    // origin x, z; 1 / size x, z (0: no map)
         uniform float time;
@@ -101,12 +102,23 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.w;
             float t = shadowParams.y;
-            // Four filtered taps a texel and a half apart: soft edges without a blur pass.
-            float s = 0.25 * (pcf(shadowStatic, p.xy + vec2(-0.75, -0.75) * t, z, t) +
-                              pcf(shadowStatic, p.xy + vec2( 0.75, -0.75) * t, z, t) +
-                              pcf(shadowStatic, p.xy + vec2(-0.75,  0.75) * t, z, t) +
-                              pcf(shadowStatic, p.xy + vec2( 0.75,  0.75) * t, z, t));
-            s = min(s, pcf(shadowDynamic, p.xy, z, shadowParams.z));
+            // Five single texels a texel apart: where they agree the pixel is wholly lit or wholly in shade
+            // (nothing a texel wide slips between them), and only edges pay for the filter.
+            float q = step(z, texture(shadowStatic, p.xy).r) +
+                      step(z, texture(shadowStatic, p.xy + vec2(-t, -t)).r) +
+                      step(z, texture(shadowStatic, p.xy + vec2( t, -t)).r) +
+                      step(z, texture(shadowStatic, p.xy + vec2(-t,  t)).r) +
+                      step(z, texture(shadowStatic, p.xy + vec2( t,  t)).r);
+            float s = q * 0.2;
+            if (q > 0.5 && q < 4.5) {
+                // Four filtered taps a texel and a half apart: soft edges without a blur pass.
+                s = 0.25 * (pcf(shadowStatic, p.xy + vec2(-0.75, -0.75) * t, z, t) +
+                            pcf(shadowStatic, p.xy + vec2( 0.75, -0.75) * t, z, t) +
+                            pcf(shadowStatic, p.xy + vec2(-0.75,  0.75) * t, z, t) +
+                            pcf(shadowStatic, p.xy + vec2( 0.75,  0.75) * t, z, t));
+            }
+            if (p.x >= shadowDynRect.x && p.y >= shadowDynRect.y && p.x <= shadowDynRect.z && p.y <= shadowDynRect.w)
+                s = min(s, pcf(shadowDynamic, p.xy, z, shadowParams.z));
             vec2 e = abs(p.xy * 2.0 - 1.0);
             float fade = clamp((max(e.x, e.y) - 0.82) / 0.15, 0.0, 1.0);
             return mix(s, 1.0, fade);
