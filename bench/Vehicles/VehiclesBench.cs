@@ -3,6 +3,7 @@ using System.Numerics;
 using CitySandbox.Bench.Physics;
 using CitySandbox.Game.Content.Vehicles;
 using CitySandbox.Game.Vehicles;
+using CitySandbox.Game.Vehicles.Models;
 
 namespace CitySandbox.Bench.Vehicles;
 
@@ -178,7 +179,7 @@ public sealed class VehiclesQuickBench : IQuickBench
     {
         private readonly GameRuntime _rt = GameRuntime.StartHeadless(Dt);
         private readonly List<Vehicle> _cars = new();
-        private readonly float _steerInput;
+        private readonly float _steerDegrees, _wheelBase, _lock;
         private double _turned;
         private readonly float[] _lastYaw;
 
@@ -195,8 +196,9 @@ public sealed class VehiclesQuickBench : IQuickBench
             }
             _rt.RunFrames(1);
             for (int i = 0; i < cars; i++) _lastYaw[i] = Yaw(_cars[i].Transform.Rotation);
-            float wheelBase = _cars[0].WheelColliders.Max(w => w.Transform.LocalPosition.Z) - _cars[0].WheelColliders.Min(w => w.Transform.LocalPosition.Z);
-            _steerInput = MathF.Atan(wheelBase / RingRadius) * MathUtil.Rad2Deg / _cars[0].WheelAngleMax;
+            _wheelBase = _cars[0].WheelColliders.Max(w => w.Transform.LocalPosition.Z) - _cars[0].WheelColliders.Min(w => w.Transform.LocalPosition.Z);
+            _steerDegrees = MathF.Atan(_wheelBase / RingRadius) * MathUtil.Rad2Deg;
+            _lock = _cars[0].WheelAngleMax;
             foreach (var c in _cars) c.SetVehicleOn(true);
         }
 
@@ -206,7 +208,9 @@ public sealed class VehiclesQuickBench : IQuickBench
             float speed = 0f;
             foreach (var c in _cars) speed += c.rb!.Speed;
             speed /= _cars.Count;
-            _rt.Input.Scripted.SetAxis(InputAxis.MoveHorizontal, _steerInput);
+            // The steering lock shrinks with speed: the driver turns the wheel as far as the ring needs.
+            float lockNow = WheelDriveModel.SteerLimit(_lock, _wheelBase, speed);
+            _rt.Input.Scripted.SetAxis(InputAxis.MoveHorizontal, Math.Clamp(_steerDegrees / lockNow, -1f, 1f));
             _rt.Input.Scripted.SetAxis(InputAxis.MoveVertical, Throttle(speed));
             _rt.RunFrames(1);
             for (int i = 0; i < _cars.Count; i++)

@@ -84,6 +84,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case UiText txt: DrawText(txt.Text, txt.FontSize * item.PixelScale.Y, txt.Bold, txt.Wrap, txt.Alignment, r, Mul(txt.Color, item.Tint), item.Alpha); break;
                 case UiSlider s: DrawSlider(s, r, item.Alpha); break;
                 case UiInputField f: DrawField(f, r, item); break;
+                case UiShapes sh: UiShapesDrawer.Draw(sh, r, item); break;
             }
         }
         if (scissor != null) Raylib.EndScissorMode();

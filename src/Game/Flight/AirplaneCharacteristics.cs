@@ -102,6 +102,9 @@ public sealed class AirplaneCharacteristics : GameComponent
         float k = MathUtil.Clamp01(forwardSpeed * angleOfAttack * dt * lerpSpeed);
         var blended = v + (forward * forwardSpeed - v) * k;
         rb!.Velocity = blended;
+        // Moving backwards (rolled back on the ground, or a tail slide) the nose is not swung round to face
+        // the way the airplane drifts: that would spin a parked airplane on the spot.
+        if (forwardSpeed <= 0f) return;
         var dir = MathUtil.SafeNormalize(rb.Velocity);
         if (dir == Vector3.Zero) return;
         var target = MathUtil.LookRotation(dir, up);

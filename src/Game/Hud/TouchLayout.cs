@@ -16,6 +16,8 @@ public static class TouchLayout
     public const string AirplanePanelName = "MobileButtonsAirplanePanel";
     public const string LookAreaName = "Touch";
     public const string JoystickName = "Joystick";
+    /// <summary>The pick-up button, which keeps its own look while the others animate.</summary>
+    public const string PickupButtonName = "WeaponButton";
 
     private static readonly Color s_normal = new(1f, 1f, 1f, 0.5f);
     private static readonly Color s_label = new(0.05f, 0.07f, 0.1f, 0.85f);

@@ -2,7 +2,10 @@ using System.Numerics;
 using CitySandbox.Game.Content;
 using CitySandbox.Game.Content.AnimationDemo;
 using CitySandbox.Game.Content.City;
+using CitySandbox.Game.Content.Flight;
+using CitySandbox.Game.Flight;
 using CitySandbox.Game.Content.Menus;
+using CitySandbox.Game.Content.Phone;
 using CitySandbox.Game.Content.PhysicsSandbox;
 using CitySandbox.Game.Content.TestDistrict;
 using CitySandbox.Game.Content.Vehicles;
@@ -29,6 +32,9 @@ public static class GameScenes
         new SceneDefinition("AnimationDemo", AnimationDemoScene.Build),
         new SceneDefinition("BlockCity", BlockCityScene.Build),
         new SceneDefinition("DrivingRange", DrivingRange.Build),
+        // The flight game's own list, found by name.
+        new SceneDefinition(FlightScenes.MenuName, FlightContent.Menu),
+        new SceneDefinition(FlightScenes.FlightName, FlightContent.FlightScene),
     ];
 }
 
@@ -48,19 +54,21 @@ internal static class CityScene
         var plan = new CityPlan(GameRandom.CurrentSeed);
         foreach (var p in CityBuilder.Build(plan)) yield return p * 0.8f;
         var registry = TestDistrictScene.BuildPlayerAndCamera();
+        GameManagerAndUI.FindIn(scene)?.Minimap?.SetMap(CityMinimap.Describe(plan));
         registry.vehicleWaypoint = CityNetworks.BuildRoadNetwork();
         registry.npcWaypoint = CityNetworks.BuildPavementNetwork();
         CityNavigation.Build(plan);
-        CityTraffic.Build(registry.vehicleWaypoint);
+        CityTraffic.Build(registry.vehicleWaypoint).SceneObject.AddComponent<CityOverview>();
         yield return 0.9f;
         // The vehicle playground sits in the east park; one car waits on the street by the yard.
         VehicleContent.Place(scene, VehiclePlayground);
         var car = SceneObject.Clone(VehicleTemplates.SportsCar, StreetCar, MathUtil.Euler(0f, 90f, 0f));
         car.Name = "Street Car";
+        FlightContent.PlaceCityAirplanes();
         yield return 0.95f;
         PauseMenuUi.Build();
         GameOverUi.Build();
-        if (GameBootstrap.Options.Mobile) MobilePanels.Build();
+        PhoneUi.BuildForPlayer(registry.GetPlayer());
         // Back to the menu a few seconds after death, with the game-over panel showing meanwhile.
         var controller = new SceneObject("Scene Controller").AddComponent<SceneController>();
         controller.ResetLevelWhenPlayerDie = true;

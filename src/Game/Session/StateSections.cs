@@ -12,6 +12,7 @@ public static class StateSections
         StateReport.AddSection("player", Player);
         VehicleStateReport.Register();
         TrafficStateReport.Register();
+        FlightStateReport.Register();
     }
 
     private static JsonNode? Player()

@@ -171,8 +171,15 @@ public sealed class VehicleSpawner : GameComponent
             var behind = player - new Vector3(fwd.X, 0f, fwd.Z) * spawnRadius;
             behind.X += GameRandom.Range(-20, 21);
             behind.Z += GameRandom.Range(-20, 21);
-            var top = new Vector3(behind.X, 100f, behind.Z);
-            var at = WorldPhysics.Raycast(top, -Vector3.UnitY, out var ground) ? ground.Point + Vector3.UnitY : top;
+            // Among buildings the point behind the player is mostly a roof: the car goes on the road
+            // waypoint of the ring nearest to it instead, and only without one onto what lies below.
+            Vector3 at;
+            if (NearestCandidate(behind) is { } road) at = road.Transform.Position;
+            else
+            {
+                var top = new Vector3(behind.X, 100f, behind.Z);
+                at = WorldPhysics.Raycast(top, -Vector3.UnitY, out var ground) ? ground.Point + Vector3.UnitY : top;
+            }
             car = SceneObject.Clone(policeVehicle, at, Quaternion.Identity);
             car.Transform.LookAt(player with { Y = at.Y });
         }
@@ -181,6 +188,18 @@ public sealed class VehicleSpawner : GameComponent
         if (ai != null && IsAlive(_character)) ai.MoveCommand(_character.Transform);
         _spawnedPoliceVehicles.Add(car);
         _spawnedVehicles.Add(car);
+    }
+
+    private Waypoint? NearestCandidate(Vector3 point)
+    {
+        Waypoint? best = null;
+        float bestD = float.MaxValue;
+        foreach (var w in _candidates)
+        {
+            float d = Vector3.DistanceSquared(w.Transform.Position, point);
+            if (d < bestD) { bestD = d; best = w; }
+        }
+        return best;
     }
 
     private IEnumerator<Wait> SpawnVehicleRoutine()

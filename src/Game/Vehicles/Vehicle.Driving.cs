@@ -143,6 +143,25 @@ public sealed partial class Vehicle
         MotorcycleBodyPivot.SetPositionAndRotation(Transform.Position, Transform.Rotation * Quaternion.Inverse(lean));
     }
 
+    /// <summary>True while a parked motorcycle stands on its stand (it may turn about the vertical, not tip).</summary>
+    public bool OnStand { get; private set; }
+
+    /// <summary>
+    /// A motorcycle left standing at rest goes onto its stand and stays up; ridden off, or knocked hard
+    /// enough to move, it comes off it (a knocked-over bike then lies where it falls).
+    /// </summary>
+    private void UpdateStand()
+    {
+        if (rb == null) return;
+        bool down = MotorcycleBalanceModel.StandHolds(OnStand, IsOn, OnFloor, rb.Speed,
+            OverturnDetector.SignedRoll(Transform.Rotation));
+        if (down == OnStand) return;
+        OnStand = down;
+        const RigidbodyConstraints tip = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        rb.Constraints = down ? rb.Constraints | tip : rb.Constraints & ~tip;
+        if (down) rb.AngularVelocity = Vector3.Zero;
+    }
+
     /// <summary>Lean, body pivot and stabilisation of a driven motorcycle.</summary>
     public void ControllMotorcycle()
     {

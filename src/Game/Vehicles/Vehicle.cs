@@ -180,6 +180,7 @@ public sealed partial class Vehicle : GameComponent
         if (_inert || TypeOfVehicle == VehicleType.Airplane) return;
         // Nobody at the controls and the body asleep: brakes, steering and pose are what they were.
         if (ParkedAsleep) return;
+        if (TypeOfVehicle == VehicleType.Motorcycle) UpdateStand();
         UpdateMeshColliderCorrection();
         JudgeImpact();
         switch (TypeOfVehicle)

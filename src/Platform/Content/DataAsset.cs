@@ -29,6 +29,18 @@ public static class ContentLoader
     [RuntimeReset]
     internal static void Reset() => Root = DefaultRoot();
 
+    /// <summary>
+    /// One record from the text of its file, named <paramref name="assetName"/>. Throws
+    /// <see cref="JsonException"/> (or <see cref="NotSupportedException"/>, <see cref="InvalidOperationException"/>)
+    /// for text that is no such record.
+    /// </summary>
+    public static T ParseRecord<T>(string text, string assetName) where T : DataAsset
+    {
+        var record = JsonSerializer.Deserialize<T>(text, s_options) ?? throw new JsonException("the file holds null");
+        record.AssetName = assetName;
+        return record;
+    }
+
     /// <summary>Every record of <typeparamref name="T"/> in Root/<paramref name="folder"/>; malformed files are skipped with a warning.</summary>
     public static List<T> LoadAll<T>(string folder) where T : DataAsset
     {
@@ -45,10 +57,7 @@ public static class ContentLoader
         {
             try
             {
-                var record = JsonSerializer.Deserialize<T>(File.ReadAllText(file), s_options)
-                             ?? throw new JsonException("the file holds null");
-                record.AssetName = Path.GetFileNameWithoutExtension(file);
-                result.Add(record);
+                result.Add(ParseRecord<T>(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file)));
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
             {

@@ -27,7 +27,7 @@ public readonly record struct SourceRef(SourceKind Kind, int Code, float Sign = 
 /// </summary>
 public sealed class InputBindings
 {
-    public static readonly string[] ButtonNames = ["Fire1", "Fire2", "Jump", "Run", "Roll", "Crouch", "Reload", "Interact", "Previous", "Next", "Walk"];
+    public static readonly string[] ButtonNames = ["Fire1", "Fire2", "Jump", "Run", "Roll", "Crouch", "Reload", "Interact", "Previous", "Next", "Walk", "Phone"];
     public static readonly string[] AxisNames = ["Horizontal", "Vertical", "Mouse X", "Mouse Y"];
 
     /// <summary>The bindings of every context, unless that context replaces a control.</summary>
@@ -118,6 +118,7 @@ public sealed class InputBindings
         "Previous = Q, PadLB",
         "Next = E, PadRB",
         "Walk = LeftAlt",
+        "Phone = M, PadBack",
         "Horizontal = +D, -A, +Right, -Left, PadLeftX, +PadRight, -PadLeft",
         "Vertical = +W, -S, +Up, -Down, -PadLeftY, +PadUp, -PadDown",
         "Mouse X = PadRightX",

@@ -19,11 +19,11 @@ public sealed class InputService
     private readonly bool[] _keys = new bool[s_keySlots];
     private readonly bool[] _prevKeys = new bool[s_keySlots];
     private readonly float[] _rawAxes = new float[5];
-    private readonly bool[] _rawButtons = new bool[11];
-    private readonly bool[] _prevRawButtons = new bool[11];
-
+    // The logical buttons' sources in their order, then controls the game reads only by name ("Phone").
     private static readonly string[] s_virtualButtonNames =
-        ["Fire1", "Fire2", "Jump", "Run", "Roll", "Crouch", "Reload", "Interact", "Interact", "Previous", "Next"];
+        ["Fire1", "Fire2", "Jump", "Run", "Roll", "Crouch", "Reload", "Interact", "Interact", "Previous", "Next", "Phone"];
+    private readonly bool[] _rawButtons = new bool[s_virtualButtonNames.Length];
+    private readonly bool[] _prevRawButtons = new bool[s_virtualButtonNames.Length];
     private static readonly string[] s_touchButtonNames =
         ["ShotButton", "AimingButton", "JumpButton", "RunButton", "RollButton", "CrouchButton", "ReloadButton",
          "WeaponButton", "VehicleButton", "PreviousWeaponButton", "NextWeaponButton"];

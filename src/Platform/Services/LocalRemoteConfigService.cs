@@ -341,6 +341,9 @@ internal static class ConfigSourceReader
     {
         ReadOnlyMemory<byte> json = body;
         if (body.Length >= 3 && body[0] == 0xEF && body[1] == 0xBB && body[2] == 0xBF) json = json[3..];
+        // The JSON reader checks the text's shape, not its names' bytes: a name that is not UTF-8 would throw
+        // only later, as it is read.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span)) return ConfigReadOutcome.Fail("the document is not UTF-8 text");
         try
         {
             using var doc = JsonDocument.Parse(json, s_json);

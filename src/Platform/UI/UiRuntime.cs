@@ -33,9 +33,6 @@ public sealed class UiRuntime
     private Vector2 _pointer, _prevPointer;
     private bool _down, _prevDown;
 
-    /// <summary>The pointer as the host last reported it: position in pixels (y down) and whether its button is held.</summary>
-    public Vector2 PointerPosition => _pointer;
-    public bool PointerDown => _down;
     private float _wheel;
     private SceneObject? _downTarget, _clickTarget, _dragTarget;
 
@@ -50,6 +47,9 @@ public sealed class UiRuntime
     public bool PointerOverUi { get; private set; }
     /// <summary>The pointer is over something that reacts to it (a button, field, slider, on-screen control).</summary>
     public bool PointerOverControl { get; private set; }
+    /// <summary>The pointer as the host last reported it: position in pixels (y down) and whether its button is held.</summary>
+    public Vector2 PointerPosition => _pointer;
+    public bool PointerDown => _down;
     public IReadOnlyList<UiDrawItem> DrawList => _draw;
     /// <summary>A <see cref="FullScreenUi"/> is shown (as of the last layout): the pointer is the interface's.</summary>
     public bool FullScreenUiUp { get; private set; }

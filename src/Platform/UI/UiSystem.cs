@@ -45,15 +45,14 @@ public static class UiSystem
     public static bool PointerOverUi => Current.PointerOverUi;
     /// <summary>The pointer is over something that reacts to it (a button, field, slider, on-screen control).</summary>
     public static bool PointerOverControl => Current.PointerOverControl;
+    /// <summary>The pointer as the host last reported it: position in pixels (y down) and whether its button is held.</summary>
+    public static Vector2 PointerPosition => Current.PointerPosition;
+    public static bool PointerDown => Current.PointerDown;
     /// <summary>A <see cref="FullScreenUi"/> is shown (as of the last layout): the pointer is the interface's.</summary>
     public static bool FullScreenUiUp => Current.FullScreenUiUp;
     public static IReadOnlyList<UiDrawItem> DrawList => Current.DrawList;
     public static ITouchControls Touch => Current.Touch;
     public static IUiAutomation Automation => Current.Automation;
-
-    /// <summary>The pointer as the host last reported it: position in pixels (y down) and whether its button is held.</summary>
-    public static Vector2 PointerPosition => Current.PointerPosition;
-    public static bool PointerDown => Current.PointerDown;
 
     public static void SetPointer(Vector2 position, bool down, float wheel = 0f) => Current.SetPointer(position, down, wheel);
     public static void QueueText(string text) => Current.QueueText(text);

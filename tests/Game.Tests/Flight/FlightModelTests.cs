@@ -52,14 +52,18 @@ public sealed class FlightModelTests(ITestOutputHelper output) : EngineTest
     }
 
     [Fact]
-    public void Backwards_CountsAsStandingStill_AndDragFallsBack()
+    public void Backwards_CountsAsStandingStill_AndDragFallsBack_WithoutSwingingTheNoseRound()
     {
         var (model, rb) = Glider(new Vector3(0f, 0f, -10f));
+        model.lerpSpeed = 0.5f;
         Runtime.RunFrames(1);
         Assert.Equal(0f, model.forwardSpeed);
         Assert.Equal(0f, model.normalizedMph);
         Assert.Equal(0f, rb.AngularDrag);
         Assert.Equal(model.startDrag, rb.Drag);
+        // Drifting backwards for a while leaves the heading alone.
+        Runtime.Advance(2f);
+        Assert.True(Vector3.Dot(rb.Transform.Forward, Vector3.UnitZ) > 0.999f, $"nose {rb.Transform.Forward}");
     }
 
     [Fact]

@@ -153,4 +153,25 @@ public sealed class VehicleSpawnerTests : EngineTest
         Assert.Equal(0, Runtime.ExceptionCount);
         _ = noWheels;
     }
+
+    [Fact]
+    public void Police_WithEveryLineToThePlayerBlocked_ComesFromARoadBehindThePlayer_NotARoof()
+    {
+        var spawner = City(0, new Vector3(-144f - 36f, 0.1f, 252f), yaw: 0f);
+        // Walls all round the player at 20 m: no candidate sees him.
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8;
+            var at = _player.Transform.Position + new Vector3(MathF.Sin(a) * 20f, 5f, MathF.Cos(a) * 20f);
+            var wall = new SceneObject("Wall", at, MathUtil.Euler(0f, a * MathUtil.Rad2Deg, 0f)) { Layer = Layers.Walls };
+            wall.AddComponent<BoxCollider>().Size = new Vector3(9f, 10f, 0.5f);
+        }
+        Runtime.RunFrames(2);
+        spawner.SpawnPolice();
+        Assert.Contains(Lines, l => l.Text.EndsWith(" when spawning police"));
+        var car = Assert.Single(spawner._spawnedPoliceVehicles);
+        var p = car.Transform.Position;
+        Assert.Contains(spawner.waypointCollection!.waypoints, w => Vector3.Distance(w.Transform.Position, p) < 0.01f);
+        Assert.True(Vector3.Dot(p - _player.Transform.Position, _player.Transform.Forward) < 0f, "not behind the player");
+    }
 }

@@ -52,9 +52,10 @@ public sealed class VehicleCrashTests : EngineTest
     }
 
     [Theory]
-    [InlineData(false, 31f)] // the rule switched off
-    [InlineData(true, -31f)] // reversing into a wall never kills
-    public void CrashRule_OffOrReversing_NeverKills(bool enabled, float speed)
+    [InlineData(false, 31f, true)]  // the rule switched off
+    [InlineData(true, -31f, true)]  // reversing into a wall never kills
+    [InlineData(true, 31f, false)]  // nobody at the controls: the player got out before
+    public void CrashRule_OffReversingOrEmpty_NeverKills(bool enabled, float speed, bool seated)
     {
         Build("wall");
         var rig = new DrivingRig(Runtime);
@@ -62,6 +63,7 @@ public sealed class VehicleCrashTests : EngineTest
         rig.Vehicle.KillPlayerWhenHitsTooHard = enabled;
         rig.Run(1f);
         rig.Board();
+        if (!seated) rig.Press(InputButton.EnterVehicleButton);
         Assert.False(rig.Launch(speed, -4f));
         Assert.True(rig.Position.Z < 0f);
     }

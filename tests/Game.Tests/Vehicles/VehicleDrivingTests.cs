@@ -192,6 +192,41 @@ public sealed class VehicleDrivingTests : EngineTest
     }
 
     [Fact]
+    public void DismountedMotorcycle_StandsOnItsStand_UntilRiddenOrKnockedOver()
+    {
+        Floor();
+        var rig = new DrivingRig(Runtime);
+        var bike = rig.Spawn("Motorcycle", Vector3.Zero);
+        rig.Run(0.5f);
+        rig.Board();
+        rig.Controls(0f, 1f);
+        rig.Run(2f);
+        rig.Controls(0f, 0f, brake: true);
+        rig.Run(3f);
+        rig.Press(InputButton.EnterVehicleButton);
+        rig.Controls(0f, 0f);
+        rig.Run(6f);
+        Assert.True(bike.OnStand);
+        Assert.True(bike.rb!.IsSleeping);
+        Assert.True(MathF.Abs(OverturnDetector.SignedRoll(bike.Transform.Rotation)) < 15f);
+
+        // A car rolls into it side-on: off the stand, over, and then it lies still.
+        var car = Spawn(VehicleTemplates.Saloon, bike.Transform.Position + new Vector3(-12f, 0f, 0f), yaw: 90f);
+        rig.Run(0.5f);
+        for (int i = 0; i < 120 && car.Transform.Position.X < bike.Transform.Position.X - 3.5f; i++)
+        {
+            car.rb!.Velocity = car.Transform.Forward * 9f;
+            Runtime.RunFrames(1);
+        }
+        rig.Run(6f);
+        Assert.False(bike.OnStand);
+        float roll = OverturnDetector.SignedRoll(bike.Transform.Rotation);
+        Assert.True(MathF.Abs(roll) > 45f, $"roll {roll}");
+        rig.Run(3f);
+        Assert.True(MathF.Abs(OverturnDetector.SignedRoll(bike.Transform.Rotation) - roll) < 1f);
+    }
+
+    [Fact]
     public void MotorcycleBody_StaysWithTheBike_WhenParkedAndPushed_DisabledOrHidden()
     {
         Floor();

@@ -80,6 +80,17 @@ public sealed class LocalRemoteConfigServiceTests : ServicesTestBase
         { "", "malformed JSON" },
     };
 
+    [Fact]
+    public void Fetch_ANameThatIsNotUtf8_FailsWithOneWarning_InsteadOfThrowing()
+    {
+        // Found by the fuzzer: the JSON reader accepted the shape and threw only when the name was read.
+        string path = Path.Combine(TempDir, "remote-config.json");
+        File.WriteAllBytes(path, [.. "{\"A"u8, 0x80, .. "Cp\": true}"u8]);
+        var result = Fetch(path);
+        Assert.Equal(RemoteConfigFetchStatus.Failed, result.Status);
+        Assert.Contains("not UTF-8", Assert.Single(Warnings).Text);
+    }
+
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void Fetch_BadDocument_FailsWithOneWarning(string body, string why)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Content.Ui;
+using CitySandbox.Game.Flight;
 using CitySandbox.Game.Scenes;
 
 namespace CitySandbox.Game.Content.Menus;
@@ -45,10 +46,11 @@ public static class MenuScenes
         var canvas = Background("CITY SANDBOX", "walk, drive, fly, make trouble");
         new SceneObject("Scene Loader").AddComponent<Sceneloader>();
         var menu = new SceneObject("Main Menu").AddComponent<MainMenuUIManager>();
-        var panel = UiKit.Panel(canvas.Transform, "Menu Panel", new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(400f, 304f), 22f);
+        var panel = UiKit.Panel(canvas.Transform, "Menu Panel", new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(400f, 384f), 22f);
         UiKit.Button(panel.Transform, "PlayButton", "PLAY", menu.PlayGame, new Vector2(0.5f, 1f), new Vector2(0f, -60f));
-        UiKit.Button(panel.Transform, "ChannelButton", "OUR CHANNEL", menu.OpenChannelPage, new Vector2(0.5f, 1f), new Vector2(0f, -140f));
-        UiKit.Button(panel.Transform, "ExitButton", "EXIT", menu.Exit, new Vector2(0.5f, 1f), new Vector2(0f, -220f));
+        UiKit.Button(panel.Transform, "FlightButton", "Flight", () => FlightScenes.Load(FlightScenes.Menu), new Vector2(0.5f, 1f), new Vector2(0f, -140f));
+        UiKit.Button(panel.Transform, "ChannelButton", "OUR CHANNEL", menu.OpenChannelPage, new Vector2(0.5f, 1f), new Vector2(0f, -220f));
+        UiKit.Button(panel.Transform, "ExitButton", "EXIT", menu.Exit, new Vector2(0.5f, 1f), new Vector2(0f, -300f));
         UiKit.Text(canvas.Transform, "Hint", "Escape pauses the game  -  F11 full screen  -  F12 screenshot", UiKit.SmallSize,
             new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 30f), color: UiKit.MutedText);
     }

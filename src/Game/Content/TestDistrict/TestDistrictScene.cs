@@ -1,6 +1,6 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
-using CitySandbox.Game.Hud.Crosshair;
+using CitySandbox.Game.Hud;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.CameraRig;
 using static CitySandbox.Game.Content.TestDistrict.DistrictLayout;
@@ -586,7 +586,7 @@ public static class TestDistrictScene
         var registry = new SceneObject("Player References").AddComponent<PlayerReferenceManager>();
         registry.SetPlayer(player.SceneObject);
         registry.camera = rig;
-        CrosshairHud.Create().Player = player;
+        GameManagerAndUI.Create(player);
         return registry;
     }
 

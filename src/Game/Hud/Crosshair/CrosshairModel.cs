@@ -25,7 +25,15 @@ public static class CrosshairModel
     /// <summary>The scope picture replaces the crosshair while aiming a scoped weapon that has one.</summary>
     public static bool ShowScope(bool armed, bool aiming, bool scopedWeapon, bool hasPicture) => armed && aiming && scopedWeapon && hasPicture;
 
-    /// <summary>The crosshair hides while driving (unless aiming), after death, and under the scope.</summary>
-    public static bool ShowCrosshair(bool dead, bool driving, bool aiming, bool scopeShown) =>
-        !dead && !scopeShown && (aiming || !driving);
+    /// <summary>
+    /// Whether the crosshair shows: never on a dead player (with <paramref name="hiddenWhenDead"/>); with
+    /// <paramref name="hiddenWhenDriving"/> and not aiming exactly when on foot; otherwise unless the scope
+    /// replaces it, so aiming from the seat keeps it.
+    /// </summary>
+    public static bool ShowCrosshair(bool hiddenWhenDriving, bool hiddenWhenDead, bool dead, bool driving, bool aiming, bool scopeShown)
+    {
+        if (hiddenWhenDead && dead) return false;
+        if (hiddenWhenDriving && !aiming) return !driving;
+        return !scopeShown;
+    }
 }

@@ -20,6 +20,21 @@ public static class MotorcycleBalanceModel
     public const float BodyFollowRate = 3f;
     public const float GroundAngularDrag = 5f;
     public const float AirAngularDrag = 1f;
+    /// <summary>A parked bike slower than this (m/s) goes onto its stand.</summary>
+    public const float StandSpeed = 0.5f;
+    /// <summary>Knocked faster than this (m/s), a bike on its stand comes off it.</summary>
+    public const float StandReleaseSpeed = 2f;
+    /// <summary>A bike leaning further than this (degrees) has fallen: no stand holds it.</summary>
+    public const float StandMaxRoll = 15f;
+
+    /// <summary>Whether a motorcycle stands on its stand after this step.</summary>
+    public static bool StandHolds(bool onStand, bool ridden, bool onFloor, float speed, float signedRoll)
+    {
+        if (ridden || !onFloor) return false;
+        if (onStand) return speed <= StandReleaseSpeed;
+        return speed < StandSpeed && MathF.Abs(signedRoll) <= StandMaxRoll;
+    }
+
     /// <summary>Quaternion dot above which the body is on its lean (about 0.1° apart) and is not turned.</summary>
     public const float SettledLeanDot = 0.9999996f;
 

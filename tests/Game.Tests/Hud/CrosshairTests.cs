@@ -1,9 +1,10 @@
 using System.Numerics;
+using CitySandbox.Game.Hud;
 using CitySandbox.Game.Hud.Crosshair;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.Weapons;
 
-namespace CitySandbox.Game.Tests.Content;
+namespace CitySandbox.Game.Tests.Hud;
 
 public sealed class CrosshairModelTests
 {
@@ -28,13 +29,17 @@ public sealed class CrosshairModelTests
         Assert.Equal(CrosshairModel.MaxSize, CrosshairModel.Size(1f, 1f, true, 30f, 0.15f, 0.016f).Next);
 
     [Theory]
-    [InlineData(false, false, false, false, true)]
-    [InlineData(true, false, false, false, false)]
-    [InlineData(false, true, false, false, false)]
-    [InlineData(false, true, true, false, true)]
-    [InlineData(false, false, true, true, false)]
-    public void ShowCrosshair_HiddenWhenDeadDrivingOrScoped(bool dead, bool driving, bool aiming, bool scope, bool expected) =>
-        Assert.Equal(expected, CrosshairModel.ShowCrosshair(dead, driving, aiming, scope));
+    // hidden-when-driving, hidden-when-dead, dead, driving, aiming, scope -> shown
+    [InlineData(true, true, false, false, false, false, true)]
+    [InlineData(true, true, false, true, false, false, false)]
+    [InlineData(true, true, false, true, true, false, true)]
+    [InlineData(true, true, false, false, true, true, false)]
+    [InlineData(true, true, true, false, true, false, false)]
+    [InlineData(false, true, false, true, false, false, true)]
+    [InlineData(false, false, true, false, false, false, true)]
+    [InlineData(true, true, true, false, false, false, false)]
+    public void ShowCrosshair_FollowsDrivingAimingScopeAndDeath(bool hideDriving, bool hideDead, bool dead, bool driving, bool aiming, bool scope, bool expected) =>
+        Assert.Equal(expected, CrosshairModel.ShowCrosshair(hideDriving, hideDead, dead, driving, aiming, scope));
 
     [Theory]
     [InlineData(true, true, true, true, true)]
@@ -46,17 +51,16 @@ public sealed class CrosshairModelTests
         Assert.Equal(expected, CrosshairModel.ShowScope(armed, aiming, scoped, picture));
 }
 
-public sealed class CrosshairHudTests : EngineTest
+public sealed class HudCrosshairTests : EngineTest
 {
     private readonly ThirdPersonController _player;
-    private readonly CrosshairHud _hud;
+    private readonly GameManagerAndUI _hud;
 
-    public CrosshairHudTests()
+    public HudCrosshairTests()
     {
         _player = new SceneObject("Player").AddComponent<ThirdPersonController>();
         _player.Enabled = false;
-        _hud = CrosshairHud.Create();
-        _hud.Player = _player;
+        _hud = GameManagerAndUI.Create(_player, mobile: false);
         Runtime.RunFrames(1);
     }
 
