@@ -82,6 +82,30 @@ public sealed class HudDisplaysTests : EngineTest
     }
 
     [Fact]
+    public void Speedometer_ReadsAnAirplaneControllerWithoutInstruments()
+    {
+        var o = new SceneObject("Player");
+        var pl = o.AddComponent<ThirdPersonController>();
+        pl.Enabled = false;
+        var hud = GameManagerAndUI.Create(pl, mobile: false);
+        var planeObject = new SceneObject("Plane");
+        planeObject.Transform.Position = new Vector3(0f, 57.6f, 0f);
+        var plane = planeObject.AddComponent<Vehicle>();
+        plane.Enabled = false;
+        plane.TypeOfVehicle = VehicleType.Airplane;
+        planeObject.AddComponent<CitySandbox.Game.Flight.AirplaneController>().Enabled = false;
+        pl.VehicleInArea = plane;
+        pl.IsDriving = true;
+        Runtime.RunFrames(2);
+        Assert.True(hud.Speedometer!.FlightRows!.ActiveSelf);
+        Assert.Equal("ALT 58 m", hud.Speedometer.AltitudeText!.Text);
+        Assert.Equal(0f, hud.Speedometer.ThrottleBar!.FillAmount);
+        plane.TypeOfVehicle = VehicleType.Car;
+        Runtime.RunFrames(1);
+        Assert.False(hud.Speedometer.FlightRows.ActiveSelf);
+    }
+
+    [Fact]
     public void WantedStars_ShowTheLevel_ClampedAndOnlyWhileWanted()
     {
         var hud = GameManagerAndUI.Create(null, mobile: false);
