@@ -1,5 +1,6 @@
 using System.Text;
 using CitySandbox.Game.Garage;
+using CitySandbox.Game.Phone;
 using CitySandbox.Game.Services;
 using CitySandbox.Platform.Services;
 
@@ -28,7 +29,18 @@ public static class FuzzTargets
             try { ColouredSaveableObject.HexToColor(Text(bytes)); }
             catch (FormatException) { }
         },
+        ["cheats"] = bytes =>
+        {
+            // One cheat file, read and checked against a registry as the game's loader does; a refused file is a warning.
+            var registry = new CheatTemplateRegistry();
+            registry.Register("Saloon", s_anything);
+            var accepted = new List<CheatDefinition>();
+            CheatDefinitionReader.Read(Text(bytes), "fuzz.json", registry, accepted);
+            CheatDefinitionReader.Read(Text(bytes), "fuzz-again.json", registry, accepted);
+        },
     };
+
+    private static readonly Template s_anything = new("Anything", _ => { });
 
     private static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 }

@@ -20,6 +20,7 @@ public sealed class CheatsPageView : APageView
             var entry = SceneObject.Clone(cheatPreviewUI, cheatSpawnPosition.Position, Quaternion.Identity);
             entry.Transform.SetParent(cheatSpawnPosition, worldPositionStays: true);
             entry.Transform.LocalScale = Vector3.One;
+            entry.Name = "Cheat " + d.cheatId;
             if (entry.GetComponent<CheatPreviewUIView>() is not { } view) continue;
             view.SetCheatView(d.cheatId, d.censoredCheat ? CensoredCode : d.cheatKey);
             entries.Add(view);

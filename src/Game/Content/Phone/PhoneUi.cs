@@ -36,6 +36,7 @@ public static class PhoneUi
     public static MobilePhoneManager BuildForPlayer(SceneObject? player)
     {
         PlayerLook.Attach(player);
+        WheelsUi.Build(player);
         return Build(player);
     }
 
