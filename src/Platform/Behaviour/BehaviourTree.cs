@@ -67,22 +67,34 @@ public abstract class Composite : BehaviourNode
 }
 
 /// <summary>
-/// Ticks its children from the first every tick: succeeds when all succeed, fails at the first failure,
-/// runs while a child runs. Re-checking the earlier children (typically conditions) every tick aborts the
-/// running child as soon as one of them fails.
+/// Ticks its children in order: succeeds when all succeed, fails at the first failure, runs while a child
+/// runs and goes on from that child next tick. Its conditions are checked again every tick, so the running
+/// child is aborted as soon as one of them fails; steps already done in this pass are not repeated.
 /// </summary>
 public sealed class Sequence : Composite
 {
+    private int _current;
+
     protected override NodeStatus OnTick(BehaviourContext ctx)
     {
         for (int i = 0; i < _children.Count; i++)
         {
+            // Steps already done this pass are not done again; only conditions are checked again.
+            if (i < _current && _children[i] is not Condition) continue;
             var s = _children[i].Tick(ctx);
             if (s == NodeStatus.Success) continue;
             AbortFrom(ctx, i + 1);
+            _current = s == NodeStatus.Running ? i : 0;
             return s;
         }
+        _current = 0;
         return NodeStatus.Success;
+    }
+
+    protected override void OnAbort(BehaviourContext ctx, bool pause)
+    {
+        base.OnAbort(ctx, pause);
+        _current = 0;
     }
 }
 

@@ -192,7 +192,7 @@ public sealed class PedestrianTests : EngineTest
         officer.ChaseTarget(victim.SceneObject);
         Damageable? named = null;
         victim.damageable!.onDamaged.Connect(i => named = i.damageable);
-        for (int i = 0; i < 10 && !victim.IsDead; i++) officer.AttackWithGun();
+        for (int i = 0; i < 40 && !victim.IsDead; i++) officer.AttackWithGun();
         Assert.Same(victim.damageable, named);
         Assert.True(victim.IsDead);
         // a target out of range

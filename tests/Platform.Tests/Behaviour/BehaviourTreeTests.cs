@@ -43,6 +43,26 @@ public sealed class BehaviourTreeTests : EngineTest
     }
 
     [Fact]
+    public void Sequence_GoesOnFromTheRunningStep_DoesNotRepeatDoneSteps_ButRechecksConditions()
+    {
+        var log = new List<string>();
+        int calls = 0;
+        bool ok = true;
+        var tree = new BehaviourTreeBuilder("t").Sequence()
+            .If("ok", () => ok).Call("count", () => calls++).Do(new Probe("shoot", log, 1)).Wait("pause", () => 1f)
+            .End().Build();
+        var ctx = new BehaviourContext();
+        for (int i = 0; i < 30; i++) Assert.Equal(NodeStatus.Running, tree.Root.Tick(ctx));
+        Assert.Equal(1, calls);
+        Assert.Equal(["shoot:exec", "shoot:stop"], log);
+        ok = false;
+        Assert.Equal(NodeStatus.Failure, tree.Root.Tick(ctx));
+        ok = true;
+        tree.Root.Tick(ctx);
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
     public void HigherPriorityBranch_AbortsTheRunningOne_AndSwitchingTheRunnerOffPausesIt()
     {
         var log = new List<string>();

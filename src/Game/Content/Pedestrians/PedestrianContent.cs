@@ -14,6 +14,7 @@ public static class PedestrianContent
     public static NpcSpawner Build(PlayerReferenceManager registry, IPoliceCarSpawner? police, int population = PedestrianTemplates.Population)
     {
         var spawner = PedestrianTemplates.BuildSpawner(registry.npcWaypoint, population);
+        spawner.SceneObject.AddComponent<PedestrianDevKeys>();
         registry.npcSpawner = spawner;
         var player = registry.GetPlayer();
         if (player != null)

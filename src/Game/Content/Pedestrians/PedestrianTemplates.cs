@@ -17,7 +17,7 @@ public static class PedestrianTemplates
 {
     public const float Health = 60f;
     public const float FistDamage = 10f;
-    public const float OfficerShot = 8f;
+    public const float OfficerShot = 4f;
     public const int BodyCount = 12;
     public const int Population = 25;
 

@@ -48,7 +48,7 @@ public static class PedestrianTrees
                     .Call("face target", () => npc.EnableRotationTowardsTarget(true))
                     .Call("stop", () => agent?.ResetPath())
                     .Do(new ShootTarget(npc))
-                    .Wait("between shots", () => 1.1f)
+                    .Wait("between shots", () => 1.5f)
                 .End()
                 .Sequence("chase")
                     .If("has target", () => npc.CurrentTarget != null)
