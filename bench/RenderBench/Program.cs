@@ -30,6 +30,8 @@ public static unsafe class Program
     public static int Main(string[] args)
     {
         if (args.Length >= 2 && args[0] == "shots") return Showcase.Shots(args[1]);
+        if (args.Length >= 1 && args[0] == "hud")
+            return HudBench.Run(args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var hf) ? hf : 600);
         if (args.Length >= 1 && args[0] == "alloc")
             return Showcase.Allocations(args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var af) ? af : 600);
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 300;

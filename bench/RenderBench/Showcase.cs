@@ -72,15 +72,16 @@ internal static class Showcase
             axis MoveVertical 1 for {warm + frames}
             """;
         long frameStart = 0, frameEnd = 0, renderStart = 0, renderEnd = 0;
+        int renderFramesStart = 0, renderFramesEnd = 0;
         var perFrame = new List<long>();
         long last = 0;
         var actions = new Dictionary<int, Action> { [200] = () => DamageNearestCar(60f) };
         int code = Run(script, warm + frames, actions, (s, w) =>
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
-            if (s.FramesRun == warm) { frameStart = now; renderStart = w.RenderAllocatedBytes; }
+            if (s.FramesRun == warm) { frameStart = now; renderStart = w.RenderAllocatedBytes; renderFramesStart = w.RenderAllocatingFrames; }
             if (s.FramesRun > warm) perFrame.Add(now - last);
-            if (s.FramesRun == warm + frames - 1) { frameEnd = now; renderEnd = w.RenderAllocatedBytes; }
+            if (s.FramesRun == warm + frames - 1) { frameEnd = now; renderEnd = w.RenderAllocatedBytes; renderFramesEnd = w.RenderAllocatingFrames; }
             last = now;
         });
         int n = frames - 1;
@@ -89,7 +90,7 @@ internal static class Showcase
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  whole frame  {(frameEnd - frameStart) / (double)n,8:0.0} B/frame  ({perFrame.Count(b => b > 0)} frames allocated, largest {(perFrame.Count > 0 ? perFrame.Max() : 0)} B)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  render phase {(renderEnd - renderStart) / (double)n,8:0.0} B/frame"));
+            $"  render phase {(renderEnd - renderStart) / (double)n,8:0.0} B/frame  ({renderFramesEnd - renderFramesStart} frames allocated: first uploads of newly spawned meshes)"));
         return code;
     }
 

@@ -65,6 +65,8 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
 
     /// <summary>Bytes allocated on the main thread by the render phase since the window opened (the F3 overlay shows the last frame's).</summary>
     public long RenderAllocatedBytes { get; private set; }
+    /// <summary>Render phases that allocated anything (a newly seen mesh uploaded, the city re-merged).</summary>
+    public int RenderAllocatingFrames { get; private set; }
     private long _lastFrameAllocated;
 
     public void Run(FramePhase phase)
@@ -74,6 +76,7 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
         long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         _lastFrameAllocated = bytes;
         RenderAllocatedBytes += bytes;
+        if (bytes > 0) RenderAllocatingFrames++;
     }
 
     private void RunFrame()

@@ -84,7 +84,7 @@ public sealed class GameProcessTests : IDisposable
         using var otherGame = new FileStream(SettingsFile + ".instance", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         // A job started in the background of a script inherits Ctrl+C ignored, and the game rightly keeps it
         // so: the child gets the default back, as a game started from a terminal has it.
-        using var p = Start($"exec env --default-signal=INT dotnet \"{GameDll}\" --headless --scene 3 --seed 3 --script \"{script}\" --dump-state \"{report}\"");
+        using var p = Start($"exec env --default-signal=INT dotnet \"{GameDll}\" --headless --scene city --seed 3 --script \"{script}\" --dump-state \"{report}\"");
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         var until = DateTime.UtcNow + Patience;
@@ -129,13 +129,14 @@ public sealed class GameProcessTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--dump-state /dev/full", 1, "Cannot write the state report /dev/full")]
-    [InlineData("--dump-state /dev/full/state.json", 2, "--dump-state: cannot write /dev/full/state.json: /dev/full is a file, not a folder")]
-    [InlineData("--log /tmp", 2, "--log: cannot write the log to /tmp: /tmp is a folder, not a file")]
-    [InlineData("--frames x", 2, "--frames needs a whole number of 0 or more, got 'x'")]
+    [InlineData("--scene 1 --frames 5 --dump-state /dev/full", 1, "Cannot write the state report /dev/full")]
+    [InlineData("--scene 1 --frames 5 --dump-state /dev/full/state.json", 2, "--dump-state: cannot write /dev/full/state.json: /dev/full is a file, not a folder")]
+    [InlineData("--scene 1 --frames 5 --log /tmp", 2, "--log: cannot write the log to /tmp: /tmp is a folder, not a file")]
+    [InlineData("--scene 1 --frames x", 2, "--frames needs a whole number of 0 or more, got 'x'")]
+    [InlineData("--scene Nowhere --frames 5", 2, "--scene: there is no scene 'Nowhere'; the scenes are 0 Splash, 1 MainMenu, 2 Loading, 3 City")]
     public void UnwritableOutput_OrBadValue_EndsWithAMessage_AndNotZero(string args, int exitCode, string message)
     {
-        var run = Game($"--headless --scene 1 --frames 5 {args}".Replace("--frames 5 --frames x", "--frames x"));
+        var run = Game($"--headless {args}");
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains(message, run.Stderr);
     }

@@ -21,12 +21,16 @@ internal static unsafe class GpuMesh
         return result;
     }
 
+    private static readonly Dictionary<int, int> s_map = new();
+    private static readonly List<int> s_order = new(), s_idx = new();
+
     private static RMesh UploadRange(PMesh m, int start, int count)
     {
-        // Compact the vertices this slot uses so each slot is a self-contained 16-bit mesh.
-        var map = new Dictionary<int, int>();
-        var order = new List<int>();
-        var idx = new List<int>(count);
+        // Compact the vertices this slot uses so each slot is a self-contained 16-bit mesh. The scratch
+        // collections are kept: new cars and people upload their meshes while the game runs.
+        var map = s_map; map.Clear();
+        var order = s_order; order.Clear();
+        var idx = s_idx; idx.Clear();
         for (int i = start; i < start + count && i < m.Indices.Count; i++)
         {
             int v = m.Indices[i];

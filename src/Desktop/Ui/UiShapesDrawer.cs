@@ -11,7 +11,7 @@ internal static class UiShapesDrawer
     {
         var list = shapes.Shapes;
         if (list.Count == 0) return;
-        var clip = item.Clip is { } c ? c.Intersect(r) : r;
+        var clip = item.Clip is { } outer ? outer.Intersect(r) : r;
         if (!(clip.Width >= 1f) || !(clip.Height >= 1f)) return;
         Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, Math.Max(1, (int)clip.Width), Math.Max(1, (int)clip.Height));
         var px = item.PixelScale;
@@ -22,31 +22,45 @@ internal static class UiShapesDrawer
             var col = RlSpace.Color(Mul(s.Color, item.Tint), item.Alpha);
             if (col.A == 0) continue;
             float size = s.FixedSize ? s.Size * px.Y : s.Size * unit;
+            var a = shapes.ToScreen(s.A, r, px);
             switch (s.Kind)
             {
                 case UiShape.ShapeKind.Line:
-                    if (size > 0f) Raylib.DrawLineEx(shapes.ToScreen(s.A, r, px), shapes.ToScreen(s.B, r, px), MathF.Max(1f, size), col);
+                {
+                    var b = shapes.ToScreen(s.B, r, px);
+                    if (size > 0f && Visible(clip, Vector2.Min(a, b), Vector2.Max(a, b), size)) Raylib.DrawLineEx(a, b, MathF.Max(1f, size), col);
                     break;
+                }
                 case UiShape.ShapeKind.Dot:
-                    if (size > 0f) Raylib.DrawCircleV(shapes.ToScreen(s.A, r, px), MathF.Max(1f, size), col);
+                    if (size > 0f && Visible(clip, a, a, size)) Raylib.DrawCircleV(a, MathF.Max(1f, size), col);
                     break;
                 case UiShape.ShapeKind.Triangle:
-                    Triangle(shapes.ToScreen(s.A, r, px), shapes.ToScreen(s.B, r, px), shapes.ToScreen(s.C, r, px), col);
+                {
+                    var b = shapes.ToScreen(s.B, r, px);
+                    var c = shapes.ToScreen(s.C, r, px);
+                    if (Visible(clip, Vector2.Min(a, Vector2.Min(b, c)), Vector2.Max(a, Vector2.Max(b, c)), 0f)) Triangle(a, b, c, col);
                     break;
+                }
                 case UiShape.ShapeKind.Rect:
-                    var a = shapes.ToScreen(s.A, r, px);
+                {
                     var b = shapes.ToScreen(new Vector2(s.B.X, s.A.Y), r, px);
-                    var cc = shapes.ToScreen(s.B, r, px);
+                    var c = shapes.ToScreen(s.B, r, px);
                     var d = shapes.ToScreen(new Vector2(s.A.X, s.B.Y), r, px);
-                    Triangle(a, b, cc, col);
-                    Triangle(a, cc, d, col);
+                    if (!Visible(clip, Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)), 0f)) break;
+                    Triangle(a, b, c, col);
+                    Triangle(a, c, d, col);
                     break;
+                }
             }
         }
         // Back to the clip the list was drawing under.
         if (item.Clip is { } back) Raylib.BeginScissorMode((int)back.X, (int)back.Y, Math.Max(0, (int)back.Width), Math.Max(0, (int)back.Height));
         else Raylib.EndScissorMode();
     }
+
+    /// <summary>Whether a shape's screen box (grown by <paramref name="pad"/>) reaches into the clip: most of a city's map lies outside the minimap.</summary>
+    internal static bool Visible(RectF clip, Vector2 min, Vector2 max, float pad) =>
+        max.X + pad >= clip.X && min.X - pad <= clip.Right && max.Y + pad >= clip.Y && min.Y - pad <= clip.Bottom;
 
     /// <summary>Raylib fills only counter-clockwise triangles (as seen on screen): order the corners so.</summary>
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Raylib_cs.Color col)

@@ -55,12 +55,12 @@ public sealed class Speedometer : GameComponent
         }
     }
 
-    /// <summary>The panel in the bottom-right corner (on the touch layout, the top right, clear of the pedals).</summary>
+    /// <summary>The panel in the bottom-right corner (on the touch layout under the health bar, clear of the pedals and buttons).</summary>
     public static Speedometer Build(Transform hudRoot, SceneObject owner, bool mobile)
     {
         var s = owner.AddComponent<Speedometer>();
-        var anchor = mobile ? new Vector2(1f, 1f) : new Vector2(1f, 0f);
-        var at = mobile ? new Vector2(-HudStyle.Margin, -150f) : new Vector2(-HudStyle.Margin, HudStyle.Margin);
+        var anchor = mobile ? new Vector2(0f, 1f) : new Vector2(1f, 0f);
+        var at = mobile ? new Vector2(HudStyle.Margin, -266f) : new Vector2(-HudStyle.Margin, HudStyle.Margin);
         var panel = HudStyle.Rect(hudRoot, "Speedometer", anchor, at, new Vector2(220f, 150f));
         HudStyle.Image(panel, HudStyle.Panel, HudStyle.Corner);
         s.Panel = panel.SceneObject;

@@ -2,6 +2,7 @@ using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Player.Motion;
 using CitySandbox.Game.Player.Weapons;
+using CitySandbox.Game.Vehicles;
 
 namespace CitySandbox.Game.Player;
 
@@ -122,7 +123,13 @@ public sealed partial class ThirdPersonController : GameComponent, IJumpingChara
         set => _isDriving = value;
     }
 
-    public override void OnCreate() => _damageable = GetComponent<Damageable>();
+    public override void OnCreate()
+    {
+        _damageable = GetComponent<Damageable>();
+        VehicleDrivers.Register(this);
+    }
+
+    public override void OnRemoved() => VehicleDrivers.Unregister(this);
 
     public override void OnBegin()
     {

@@ -24,9 +24,26 @@ public interface IVehicleDriver
     static bool IsLive([NotNullWhen(true)] IVehicleDriver? driver) => driver is EngineObject e && EngineObject.IsAlive(e);
 
     /// <summary>The scene's driver, or null when there is none.</summary>
-    static IVehicleDriver? Find()
+    static IVehicleDriver? Find() => VehicleDrivers.Current;
+}
+
+/// <summary>
+/// Where the driver makes itself known when it is created. Every vehicle asks for its driver often (an
+/// empty seat, a crash, the camera): a search of the scene each time would cost every car the whole scene.
+/// </summary>
+public static class VehicleDrivers
+{
+    private static IVehicleDriver? s_current;
+
+    public static IVehicleDriver? Current => IVehicleDriver.IsLive(s_current) ? s_current : null;
+
+    public static void Register(IVehicleDriver driver) => s_current = driver;
+
+    public static void Unregister(IVehicleDriver driver)
     {
-        var driver = SceneObject.FindFirstOfType<IVehicleDriver>();
-        return IsLive(driver) ? driver : null;
+        if (ReferenceEquals(s_current, driver)) s_current = null;
     }
+
+    [RuntimeReset]
+    internal static void Reset() => s_current = null;
 }

@@ -22,8 +22,11 @@ public sealed class FileSettingsStore : SettingsStore
 
     public string FilePath { get; }
 
-    /// <summary>True when another running game had the file first: changes are saved at <see cref="Close"/>.</summary>
-    public bool SharedWithAnotherGame { get; }
+    /// <summary>
+    /// True while another running game has the file: changes are saved at <see cref="Close"/> (or as soon
+    /// as that game has ended and this one takes over).
+    /// </summary>
+    public bool SharedWithAnotherGame { get; private set; }
 
     /// <summary>True when the file exists but could not be read: nothing is saved, so it is never replaced.</summary>
     public bool ReadOnly { get; private set; }
@@ -98,7 +101,14 @@ public sealed class FileSettingsStore : SettingsStore
     protected override void Changed(string key)
     {
         _changed.Add(key);
-        if (!SharedWithAnotherGame && !_closed) Save();
+        if (_closed) return;
+        if (SharedWithAnotherGame && InstanceLock.TryTake(FilePath + ".instance", out _) is { } taken)
+        {
+            // The other game has ended: this one saves every change from now on.
+            _instance = taken;
+            SharedWithAnotherGame = false;
+        }
+        if (!SharedWithAnotherGame) Save();
     }
 
     public override void Flush()

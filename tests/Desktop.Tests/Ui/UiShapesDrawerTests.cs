@@ -27,4 +27,13 @@ public sealed class UiShapesDrawerTests
     [InlineData(0f, 0f, float.PositiveInfinity, 5f, 10f, 0f)]
     public void DegenerateOrBrokenTriangles_AreSkipped(float ax, float ay, float bx, float by, float cx, float cy) =>
         Assert.Null(UiShapesDrawer.CounterClockwise(new Vector2(ax, ay), new Vector2(bx, by), new Vector2(cx, cy)));
+
+    [Theory]
+    [InlineData(50f, 50f, 60f, 60f, 0f, true)]
+    [InlineData(-30f, -30f, -5f, -5f, 0f, false)]
+    [InlineData(-30f, -30f, -5f, -5f, 6f, true)]
+    [InlineData(-30f, 50f, 200f, 60f, 0f, true)]
+    [InlineData(120f, 0f, 140f, 10f, 0f, false)]
+    public void ShapesOutsideTheClip_AreNotDrawn(float x0, float y0, float x1, float y1, float pad, bool visible) =>
+        Assert.Equal(visible, UiShapesDrawer.Visible(new RectF(0, 0, 100, 100), new Vector2(x0, y0), new Vector2(x1, y1), pad));
 }

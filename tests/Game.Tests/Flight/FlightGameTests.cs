@@ -227,3 +227,182 @@ public sealed class AirplaneAudioTests : EngineTest
         Assert.Equal(0f, full.Volume);
     }
 }
+
+public sealed class WeatherTests : EngineTest
+{
+    [Fact]
+    public void Rain_DarkensTheSkyAndWetsTheTarmac_AndClearWeatherPutsThemBack()
+    {
+        new SceneObject("Camera").AddComponent<Camera>();
+        var tarmac = new SceneObject("Runway").AddComponent<MeshRenderer>();
+        tarmac.Color = new Color(0.3f, 0.3f, 0.3f);
+        var data = new SceneObject("Data").AddComponent<GameDataController>();
+        Runtime.RunFrames(1);
+        data.SetGameData(EGameType.FreePlayMode, EWeatherType.RainMode);
+        var sky = RenderSettings.SkyZenith;
+        var weather = new SceneObject("Weather").AddComponent<WeatherSystem>();
+        weather.wetSurfaces.Add(tarmac);
+        Runtime.RunFrames(3);
+        Assert.True(weather.IsRaining);
+        Assert.True(RenderSettings.SkyZenith.B < sky.B);
+        Assert.True(tarmac.Color.R < 0.3f);
+        var streaks = weather.Transform.Children;
+        Assert.Equal(weather.streakCount, streaks.Count);
+        var before = weather.Transform.GetChild(0).Position;
+        Runtime.RunFrames(2);
+        Assert.NotEqual(before, weather.Transform.GetChild(0).Position);
+
+        weather.SetWeather(EWeatherType.DefaultMode);
+        Assert.Equal(sky, RenderSettings.SkyZenith);
+        Assert.Equal(0.3f, tarmac.Color.R, 5);
+        Assert.False(weather.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+}
+
+public sealed class TouchFlightInputTests : EngineTest
+{
+    [Fact]
+    public void ThumbStick_DraggedFarOutside_GivesAUnitAxis_AndReleaseResetsIt()
+    {
+        var canvas = CitySandbox.Game.Content.Ui.UiKit.Canvas("Canvas");
+        var pad = CitySandbox.Game.Content.Ui.UiKit.Rect(canvas.Transform, "Pad", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 200f));
+        CitySandbox.Game.Content.Ui.UiKit.Image(pad, Color.White);
+        var knob = CitySandbox.Game.Content.Ui.UiKit.Rect(pad.Transform, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, 60f));
+        var stick = pad.SceneObject.AddComponent<MobileThumbStick>();
+        stick.knob = knob;
+        var centre = UiSystem.ScreenSize / 2f;
+        UiSystem.SetPointer(centre, down: false);
+        Runtime.RunFrames(2);
+        UiSystem.SetPointer(centre, down: true);
+        Runtime.RunFrames(1);
+        // Far to the right of the pad, moving a little every frame so drags keep coming.
+        for (int i = 0; i < 40; i++)
+        {
+            UiSystem.SetPointer(centre + new Vector2(600f + i, 0f), down: true);
+            Runtime.RunFrames(1);
+        }
+        Assert.True(stick.HorizontalAxis > 0.95f && stick.HorizontalAxis <= 1f, $"axis {stick.finalDelta}");
+        Assert.True(MathF.Abs(stick.VerticalAxis) < 0.05f);
+        Assert.True(stick.finalDelta.Length() <= 1.0001f);
+        UiSystem.SetPointer(centre + new Vector2(640f, 0f), down: false);
+        Runtime.RunFrames(1);
+        Assert.Equal(Vector2.Zero, stick.finalDelta);
+    }
+
+    [Fact]
+    public void MobileInput_ReadsItsSticksAndSlider()
+    {
+        var o = new SceneObject("Touch");
+        var input = o.AddComponent<MobileInput>();
+        input.L_Thumb = new SceneObject("L").AddComponent<MobileThumbStick>();
+        input.R_Thumb = new SceneObject("R").AddComponent<MobileThumbStick>();
+        var slider = new SceneObject("Slider").AddComponent<UiSlider>();
+        var throttle = o.AddComponent<MobileThrottleInput>();
+        throttle.throttleSlider = slider;
+        input.ThrottleInput = throttle;
+        Runtime.RunFrames(1);
+        input.L_Thumb.finalDelta = new Vector2(0.3f, -0.6f);
+        input.R_Thumb.finalDelta = new Vector2(-0.5f, 0.9f);
+        slider.Value = 0.7f;
+        input.L_Thumb.useMouse = input.R_Thumb.useMouse = false;
+        Runtime.RunFrames(1);
+        Assert.Equal(-0.6f, input.Pitch, 4);
+        Assert.Equal(0.3f, input.Roll, 4);
+        Assert.Equal(-0.5f, input.Yaw, 4);
+        Assert.Equal(0.7f, input.Throttle, 4);
+        Assert.Equal(0f, input.Brake);
+    }
+}
+
+public sealed class KeyboardFlightInputTests : EngineTest
+{
+    private void Tap(Key k)
+    {
+        Runtime.Input.Scripted.SetKey(k, true);
+        Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetKey(k, false);
+        Runtime.RunFrames(1);
+    }
+
+    [Fact]
+    public void Keyboard_FlapsStayInRange_SpaceBrakes_WithoutAlsoOpeningTheThrottle()
+    {
+        var input = new SceneObject("Plane").AddComponent<AirplaneBaseInput>();
+        Runtime.RunFrames(1);
+        for (int i = 0; i < 4; i++) Tap(Key.F);
+        Assert.Equal(3f, input.Flaps);
+        Tap(Key.G);
+        Assert.Equal(2f, input.Flaps);
+        Tap(Key.G); Tap(Key.G); Tap(Key.G);
+        Assert.Equal(0f, input.Flaps);
+
+        // Space presses the jump button too when nobody drives: it brakes and leaves the throttle shut.
+        Runtime.Input.Scripted.SetKey(Key.Space, true);
+        Runtime.Input.Scripted.SetButton(InputButton.JumpButton, true);
+        Runtime.RunFrames(1);
+        Assert.Equal(1f, input.Brake);
+        Assert.Equal(0f, input.Throttle);
+        Runtime.Input.Scripted.SetKey(Key.Space, false);
+        Runtime.RunFrames(1);
+        Assert.Equal(1f, input.Throttle);
+        Assert.Equal(0f, input.Brake);
+    }
+}
+
+public sealed class FlightCameraTests : EngineTest
+{
+    [Theory]
+    [InlineData("ground", 5.5f)]
+    [InlineData("Untagged", 4f)]
+    public void ChaseCamera_LiftsOffGroundTaggedTerrain_AndKeepsTheHeight(string tag, float expected)
+    {
+        var floor = new SceneObject("Floor", new Vector3(0f, -0.5f, 0f), Quaternion.Identity) { Layer = Layers.Terrain, Tag = tag };
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        var target = new SceneObject("Target", new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        var cam = new SceneObject("Cam", new Vector3(0f, 0.5f, -5f), Quaternion.Identity).AddComponent<AirplaneCamera>();
+        cam.target = target.Transform;
+        cam.smoothSpeed = 100f; // stays put for the first steps
+        Runtime.RunFrames(3);
+        Assert.Equal(expected, cam.height, 1);
+        target.Transform.Position = new Vector3(0f, 80f, 0f);
+        cam.smoothSpeed = 0.05f;
+        Runtime.Advance(2f);
+        Assert.Equal(expected, cam.height, 1);
+        Assert.True(Vector3.Distance(cam.Transform.Position, new Vector3(0f, 80f + expected, -5f)) < 0.5f, $"{cam.Transform.Position}");
+    }
+
+    [Fact]
+    public void SwitchCamera_CyclesThroughTheList_AndAssignTargetsReachesEveryChaseCamera()
+    {
+        var controller = new SceneObject("Cameras").AddComponent<CameraController>();
+        var cams = Enumerable.Range(0, 3).Select(i => new SceneObject("Cam " + i).AddComponent<CameraFollow>()).ToList();
+        controller.cameras = cams.Cast<GameComponent>().ToList();
+        controller.SwitchCamera();
+        Assert.Equal([false, true, false], cams.Select(c => c.Enabled));
+        controller.SwitchCamera();
+        controller.SwitchCamera();
+        Assert.Equal([true, false, false], cams.Select(c => c.Enabled));
+        var target = new SceneObject("Plane").Transform;
+        controller.AssignTargets(target);
+        Assert.All(cams, c => Assert.Same(target, c.target));
+        new SceneObject("Empty").AddComponent<CameraController>().SwitchCamera();
+    }
+
+    [Fact]
+    public void Freelook_MouseMode_StopsAtItsLimits()
+    {
+        var target = new SceneObject("Plane", new Vector3(0f, 10f, 0f), Quaternion.Identity);
+        var look = new SceneObject("Look").AddComponent<FreelookCamera>();
+        look.target = target.Transform;
+        Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetVirtualAxis("Mouse X", 50f);
+        Runtime.Input.Scripted.SetVirtualAxis("Mouse Y", -50f);
+        Runtime.Advance(2f);
+        Assert.Equal(90f, look.x, 2);
+        Assert.Equal(80f, look.y, 2);
+        Runtime.Input.Scripted.SetVirtualAxis("Mouse Y", 50f);
+        Runtime.Advance(2f);
+        Assert.Equal(-20f, look.y, 2);
+        Assert.True(Vector3.Distance(look.Transform.Position, new Vector3(0f, 10f, -10f)) < 1e-3f);
+    }
+}

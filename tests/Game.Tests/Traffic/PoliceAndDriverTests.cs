@@ -51,6 +51,27 @@ public sealed class PoliceAndDriverTests : EngineTest
     }
 
     [Fact]
+    public void PlayerTakesThePoliceCarWhileItChases_TheOfficerIsPutOutAtOnce()
+    {
+        var (ai, bar, player) = Police(new Vector3(0f, 0.1f, 80f));
+        Runtime.Advance(2f);
+        var vehicle = ai._vehicle!;
+        player.Transform.Position = vehicle.Transform.Position + new Vector3(-2.5f, 0.2f, 0f);
+        Runtime.RunFrames(3);
+        player.VehicleInArea = vehicle;
+        Runtime.Input.Scripted.SetButton(InputButton.EnterVehicleButton, true);
+        Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetButton(InputButton.EnterVehicleButton, false);
+        Runtime.RunFrames(5);
+        Assert.True(player.IsDriving);
+        Assert.True(ai._isNpcRemoved);
+        Assert.Equal(1, DriverHandOver.DriversPutOut);
+        Assert.False(bar.IsFlashing);
+        Runtime.Advance(16f);
+        Assert.Equal(1, DriverHandOver.DriversPutOut);
+    }
+
+    [Fact]
     public void PoliceCar_WithoutACommand_NeverMoves()
     {
         var (ai, bar, _) = Police(new Vector3(0f, 0.1f, 60f), command: false);

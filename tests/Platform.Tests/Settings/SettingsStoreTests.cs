@@ -171,6 +171,23 @@ public sealed class SettingsStoreTests : EngineTest, IDisposable
         Assert.Contains("Another game is running", Assert.Single(Warnings).Text);
     }
 
+    [Fact]
+    public void WhenTheOtherGameEnds_TheSecondSavesEveryChangeAgain()
+    {
+        Directory.CreateDirectory(_dir);
+        FileSettingsStore second;
+        using (new OtherProcessLock(FilePath + ".instance"))
+        {
+            second = new FileSettingsStore(FilePath);
+            second.SetFloat("volume", 0.2f);
+            Assert.False(File.Exists(FilePath));
+        }
+        second.SetFloat("fieldOfView", 70f);
+        Assert.False(second.SharedWithAnotherGame);
+        var read = new FileSettingsStore(FilePath);
+        Assert.Equal((0.2f, 70f), (read.GetFloat("volume"), read.GetFloat("fieldOfView")));
+    }
+
     /// <summary>The lock a game in another process would hold (this process's stores do not share it).</summary>
     private sealed class OtherProcessLock(string path) : IDisposable
     {

@@ -76,7 +76,7 @@ public static class CityBuilder
             var mesh = new CityMesh($"Markings Row {i}");
             float z = alongX[i];
             foreach (float x in DistrictLayout.DashCentres(s.MinX, s.MaxX, alongZ))
-                mesh.Box(new Vector3(x, y, z), new Vector3(DistrictLayout.DashLength, 0.01f, DistrictLayout.DashWidth), D.LineWhite);
+                mesh.Flat(new Vector3(x, y, z), new Vector3(DistrictLayout.DashLength, 0.01f, DistrictLayout.DashWidth), D.LineWhite);
             // Zebra crossings on every arm of the row's junctions.
             foreach (float jx in alongZ)
             {
@@ -92,7 +92,7 @@ public static class CityBuilder
             var mesh = new CityMesh($"Markings Column {i}");
             float x = alongZ[i];
             foreach (float z in DistrictLayout.DashCentres(s.MinZ, s.MaxZ, alongX))
-                mesh.Box(new Vector3(x, y, z), new Vector3(DistrictLayout.DashWidth, 0.01f, DistrictLayout.DashLength), D.LineWhite);
+                mesh.Flat(new Vector3(x, y, z), new Vector3(DistrictLayout.DashWidth, 0.01f, DistrictLayout.DashLength), D.LineWhite);
             mesh.Finish(m);
         }
     }
@@ -104,8 +104,8 @@ public static class CityBuilder
         if (x < s.MinX + 2f || x > s.MaxX - 2f || z < s.MinZ + 2f || z > s.MaxZ - 2f) return;
         for (float off = -RoadWidth / 2 + 1f; off <= RoadWidth / 2 - 1f; off += 1.2f)
         {
-            if (acrossX) mesh.Box(new Vector3(x + off, 0.006f, z), new Vector3(0.6f, 0.01f, 2.6f), D.LineWhite);
-            else mesh.Box(new Vector3(x, 0.006f, z + off), new Vector3(2.6f, 0.01f, 0.6f), D.LineWhite);
+            if (acrossX) mesh.Flat(new Vector3(x + off, 0.006f, z), new Vector3(0.6f, 0.01f, 2.6f), D.LineWhite);
+            else mesh.Flat(new Vector3(x, 0.006f, z + off), new Vector3(2.6f, 0.01f, 0.6f), D.LineWhite);
         }
     }
 
@@ -368,10 +368,10 @@ public static class CityBuilder
         const float top = GrassTop + 0.02f;
         K.Slab("Runway", a, new Vector3(rw.MinX, -0.5f, rw.MinZ), new Vector3(rw.MaxX, top, rw.MaxZ), Runway, Layers.Terrain).Tag = "ground";
         for (float z = rw.MinZ + 20f; z < rw.MaxZ - 20f; z += 16f)
-            mesh.Box(new Vector3(rw.Centre.X, top + 0.005f, z + 4f), new Vector3(0.5f, 0.01f, 8f), D.LineWhite);
+            mesh.Flat(new Vector3(rw.Centre.X, top + 0.005f, z + 4f), new Vector3(0.5f, 0.01f, 8f), D.LineWhite);
         foreach (float z in new[] { rw.MinZ + 6f, rw.MaxZ - 6f })
             for (float x = rw.MinX + 2.5f; x < rw.MaxX - 2f; x += 2.5f)
-                if (MathF.Abs(x - rw.Centre.X) > 2f) mesh.Box(new Vector3(x, top + 0.005f, z), new Vector3(1.2f, 0.01f, 8f), D.LineWhite);
+                if (MathF.Abs(x - rw.Centre.X) > 2f) mesh.Flat(new Vector3(x, top + 0.005f, z), new Vector3(1.2f, 0.01f, 8f), D.LineWhite);
         var ap = Apron;
         K.Slab("Apron", a, new Vector3(ap.MinX, -0.5f, ap.MinZ), new Vector3(ap.MaxX, top, ap.MaxZ), K.Darker(Runway, 1.2f), Layers.Terrain).Tag = "ground";
         // Hangar open toward the runway, and the control tower.

@@ -26,6 +26,15 @@ internal sealed class CityMesh
         _plainBoxes++;
     }
 
+    /// <summary>A flat marking: only the upward face of a box centred at <paramref name="centre"/> (4 vertices, not 24).</summary>
+    public void Flat(Vector3 centre, Vector3 size, Color colour)
+    {
+        float hx = size.X / 2, hz = size.Z / 2, y = centre.Y + size.Y / 2;
+        _plain.SetColor(colour).Quad(new Vector3(centre.X - hx, y, centre.Z - hz), new Vector3(centre.X + hx, y, centre.Z - hz),
+            new Vector3(centre.X + hx, y, centre.Z + hz), new Vector3(centre.X - hx, y, centre.Z + hz), Vector3.UnitY);
+        _plainBoxes++;
+    }
+
     public void Slab(Vector3 min, Vector3 max, Color colour) => Box((min + max) * 0.5f, Vector3.Abs(max - min), colour);
 
     /// <summary>A building wall box: the facade style draws window bands and a darker roof.</summary>

@@ -6,7 +6,7 @@ namespace CitySandbox.Game.Content.City;
 /// <summary>The city's traffic spawner and its tuning.</summary>
 public static class CityTraffic
 {
-    public const int SpawnLimit = 30;
+    public const int SpawnLimit = 40;
 
     public static VehicleSpawner Build(WaypointCollection roads, int spawnLimit = SpawnLimit)
     {
@@ -16,7 +16,7 @@ public static class CityTraffic
         spawner.vehicles.AddRange(TrafficTemplates.All);
         spawner.policeVehicle = TrafficTemplates.Police;
         spawner.spawnLimit = spawnLimit;
-        spawner.spawnRadius = 115f;
+        spawner.spawnRadius = 110f;
         spawner.spawnRadiusInner = 45f;
         spawner.destroyRadius = 180f;
         // The ring fills in under half a minute and keeps topping up.

@@ -21,14 +21,14 @@ public static class FlightContent
     private static readonly Color GateColour = new(1f, 0.55f, 0.1f);
     private static readonly Color ArrowColour = new(0.2f, 0.95f, 0.4f);
 
-    /// <summary>Where the city's trainer waits: the runway's north end, facing down the runway.</summary>
-    public static Vector3 CityTrainerSpot => new(CityLayout.Runway.Centre.X, CityLayout.GrassTop + 0.08f, CityLayout.Runway.MaxZ - 18f);
+    /// <summary>Where the city's trainer waits: the runway's south end, facing up the runway (the city lies to its left).</summary>
+    public static Vector3 CityTrainerSpot => new(CityLayout.Runway.Centre.X, CityLayout.GrassTop + 0.08f, CityLayout.Runway.MinZ + 14f);
     public static Vector3 CitySportSpot => new(CityLayout.Apron.MaxX - 20f, CityLayout.GrassTop + 0.08f, CityLayout.Apron.MinZ + 14f);
 
-    /// <summary>The city's airplanes: the trainer on the runway, ready to go, and the sport plane on the apron.</summary>
+    /// <summary>The city's airplanes: the trainer at the end of the runway, ready to go, and the sport plane on the apron.</summary>
     public static void PlaceCityAirplanes()
     {
-        SceneObject.Clone(AirplaneTemplates.CityTrainer, CityTrainerSpot, MathUtil.Euler(0f, 180f, 0f)).Name = "Airfield Trainer";
+        SceneObject.Clone(AirplaneTemplates.CityTrainer, CityTrainerSpot, Quaternion.Identity).Name = "Airfield Trainer";
         SceneObject.Clone(AirplaneTemplates.CitySportPlane, CitySportSpot, MathUtil.Euler(0f, 180f, 0f)).Name = "Airfield Sport Plane";
     }
 
@@ -80,9 +80,9 @@ public static class FlightContent
         UiKit.Button(home.Transform, "ShopButton", "HANGAR SHOP", ui.OpenShop, new Vector2(0.5f, 1f), new Vector2(0f, -220f));
         UiKit.Button(home.Transform, "BackButton", "BACK TO THE CITY", () => SceneManager.LoadScene(1), new Vector2(0.5f, 1f), new Vector2(0f, -300f));
 
-        var shopPanel = UiKit.Panel(canvas.Transform, "Shop Panel", new Vector2(1f, 0.5f), new Vector2(-250f, -40f), new Vector2(440f, 460f), 22f).SceneObject;
+        var shopPanel = UiKit.Panel(canvas.Transform, "Shop Panel", new Vector2(1f, 0.5f), new Vector2(-250f, -50f), new Vector2(440f, 480f), 22f).SceneObject;
         UiKit.Text(shopPanel.Transform, "Shop Title", "HANGAR", UiKit.HeadingSize, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(400f, 50f), bold: true);
-        var list = UiKit.Rect(shopPanel.Transform, "Item List", new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(400f, 10f));
+        var list = UiKit.Rect(shopPanel.Transform, "Item List", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(400f, 0f));
         UiKit.Button(shopPanel.Transform, "CloseShopButton", "CLOSE", ui.CloseShop, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(200f, 56f));
         var shopUi = shopPanel.AddComponent<ShopUIController>();
         shopUi.parentTransform = list.Transform;
@@ -94,24 +94,26 @@ public static class FlightContent
         standTop.AddComponent<EquippedPreview>();
     }
 
-    /// <summary>One shop entry: picture, name, price, an equip button and the equipped tick; entries stack down the list.</summary>
+    /// <summary>One shop entry: picture, name, price, an equip button and the equipped tag; entries stack down the list.</summary>
     private static readonly Template EntryTemplate = new("Shop Entry", root =>
     {
         var rect = root.AddComponent<UiRect>();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(400f, 130f);
+        rect.SizeDelta = new Vector2(EntryWidth, EntryHeight);
         root.AddComponent<UiImage>().Color = UiKit.ButtonColor;
         var entry = root.AddComponent<ShopItemUI>();
-        var picture = UiKit.Image(UiKit.Rect(root.Transform, "Picture", new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(110f, 110f)), Color.White, 8f);
-        entry.itemImage = picture;
-        entry.itemName = UiKit.Text(root.Transform, "Name", "", UiKit.BodySize, new Vector2(0f, 1f), new Vector2(230f, -32f), new Vector2(200f, 40f), TextAlign.MiddleLeft, bold: true);
-        entry.itemPrice = UiKit.Text(root.Transform, "Price", "", UiKit.SmallSize, new Vector2(0f, 1f), new Vector2(230f, -66f), new Vector2(200f, 30f), TextAlign.MiddleLeft, UiKit.MutedText);
-        UiKit.Button(root.Transform, "EquipButton", "FLY THIS", entry.Equip, new Vector2(1f, 0f), new Vector2(-80f, 30f), new Vector2(140f, 44f));
-        var tick = UiKit.Text(root.Transform, "Equipped", "EQUIPPED", UiKit.SmallSize, new Vector2(0f, 0f), new Vector2(215f, 30f), new Vector2(150f, 30f), TextAlign.MiddleLeft, UiKit.Accent, bold: true);
+        var left = new Vector2(0f, 0.5f);
+        entry.itemImage = UiKit.Image(UiKit.Rect(root.Transform, "Picture", left, new Vector2(10f, 0f), new Vector2(110f, 110f)), Color.White, 8f);
+        entry.itemName = UiKit.Text(root.Transform, "Name", "", UiKit.BodySize, left, new Vector2(136f, 36f), new Vector2(250f, 36f), TextAlign.MiddleLeft, bold: true);
+        entry.itemPrice = UiKit.Text(root.Transform, "Price", "", UiKit.SmallSize, left, new Vector2(136f, 4f), new Vector2(250f, 28f), TextAlign.MiddleLeft, UiKit.MutedText);
+        UiKit.Button(root.Transform, "EquipButton", "FLY THIS", entry.Equip, left, new Vector2(136f, -36f), new Vector2(130f, 40f));
+        var tick = UiKit.Text(root.Transform, "Equipped", "EQUIPPED", UiKit.SmallSize, left, new Vector2(276f, -36f), new Vector2(110f, 30f), TextAlign.MiddleCenter, UiKit.Accent, bold: true);
         entry.equippedObject = tick.SceneObject;
         tick.SceneObject.SetActive(false);
         root.AddComponent<StackInList>();
     });
+
+    private const float EntryWidth = 400f, EntryHeight = 130f, EntryGap = 12f;
 
     /// <summary>A list entry takes its slot under the previous ones (the names of entries stay unique for scripted clicks).</summary>
     private sealed class StackInList : GameComponent
@@ -119,7 +121,7 @@ public static class FlightContent
         public override void OnBegin()
         {
             if (GetComponent<UiRect>() is not { } r) return;
-            r.AnchoredPosition = new Vector2(0f, -70f - Transform.GetSiblingIndex() * 140f);
+            r.AnchoredPosition = new Vector2(0f, -EntryHeight * 0.5f - Transform.GetSiblingIndex() * (EntryHeight + EntryGap));
             if (GetComponent<ShopItemUI>() is { } item && Transform.FindDeep("EquipButton") is { } button)
                 button.SceneObject.Name = "Equip " + item.itemIdentifier;
         }
@@ -141,7 +143,7 @@ public static class FlightContent
         {
             var shop = ShopItemsController.GetInstance();
             if (shop == null) return;
-            var panel = SceneObject.FindFirstOfType<ShopUIController>();
+            var panel = SceneObject.FindFirstOfType<ShopUIController>(includeInactive: true);
             if (panel != null && IsAlive(panel.currentAirplane))
             {
                 if (IsAlive(_shown)) SceneObject.Destroy(_shown);
@@ -170,9 +172,18 @@ public static class FlightContent
         var world = D.Group("Airfield");
         var ground = D.Slab("Grass", world.Transform, new Vector3(-2500f, -0.5f, -2500f), new Vector3(2500f, 0f, 2500f), Grass, Layers.Terrain);
         ground.Tag = AirplaneCamera.GroundTag;
-        D.Slab("Runway", world.Transform, new Vector3(-15f, -0.5f, -300f), new Vector3(15f, 0.02f, 300f), Asphalt, Layers.Terrain).Tag = AirplaneCamera.GroundTag;
-        D.Slab("Taxiway", world.Transform, new Vector3(15f, -0.5f, -260f), new Vector3(90f, 0.02f, -245f), Asphalt, Layers.Terrain).Tag = AirplaneCamera.GroundTag;
-        D.Slab("Apron", world.Transform, new Vector3(90f, -0.5f, -300f), new Vector3(160f, 0.02f, -200f), Asphalt, Layers.Terrain).Tag = AirplaneCamera.GroundTag;
+        var weather = new SceneObject("Weather").AddComponent<WeatherSystem>();
+        foreach (var (name, min, max) in new[]
+        {
+            ("Runway", new Vector3(-15f, -0.5f, -300f), new Vector3(15f, 0.02f, 300f)),
+            ("Taxiway", new Vector3(15f, -0.5f, -260f), new Vector3(90f, 0.02f, -245f)),
+            ("Apron", new Vector3(90f, -0.5f, -300f), new Vector3(160f, 0.02f, -200f)),
+        })
+        {
+            var tarmac = D.Slab(name, world.Transform, min, max, Asphalt, Layers.Terrain);
+            tarmac.Tag = AirplaneCamera.GroundTag;
+            if (tarmac.GetComponent<MeshRenderer>() is { } r) weather.wetSurfaces.Add(r);
+        }
         for (float z = -280f; z < 280f; z += 20f)
             D.Slab("Centre Line", world.Transform, new Vector3(-0.3f, 0.02f, z), new Vector3(0.3f, 0.03f, z + 10f), Line, Layers.Default, solid: false);
         D.Slab("Hangar", world.Transform, new Vector3(110f, 0f, -290f), new Vector3(150f, 12f, -260f), new Color(0.7f, 0.74f, 0.78f), Layers.Walls);
@@ -187,8 +198,8 @@ public static class FlightContent
         manager.NumTracksTxt = UiKit.Text(canvas.Transform, "NumTracksTxt", "", UiKit.BodySize, new Vector2(0.5f, 1f), new Vector2(0f, -110f),
             new Vector2(400f, 40f), bold: true);
         var hud = new SceneObject("Flight Hud").AddComponent<FlightHud>();
-        hud.line = UiKit.Text(canvas.Transform, "FlightInfo", "", UiKit.SmallSize, new Vector2(0f, 0f), new Vector2(260f, 60f), new Vector2(500f, 80f), TextAlign.MiddleLeft);
-        UiKit.Text(canvas.Transform, "FlightKeys", "W/S pitch  A/D roll  Q/E rudder  Shift throttle  Space brake  C camera  R restart",
+        hud.line = UiKit.Text(canvas.Transform, "FlightInfo", "", UiKit.SmallSize, new Vector2(0f, 1f), new Vector2(30f, -100f), new Vector2(600f, 40f), TextAlign.MiddleLeft);
+        UiKit.Text(canvas.Transform, "FlightKeys", "W/S pitch  A/D roll  Q/E rudder  Shift throttle  Space brake  C camera  T weather  R restart",
             UiKit.SmallSize, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(1100f, 30f), color: UiKit.MutedText);
 
         var chase = new SceneObject("Chase Camera", SpawnPoint + new Vector3(0f, 4f, -8f), Quaternion.Identity);
@@ -196,13 +207,13 @@ public static class FlightContent
         var airplaneCam = chase.AddComponent<AirplaneCamera>();
         airplaneCam.disance = 14f;
         airplaneCam.height = 4.5f;
-        airplaneCam.smoothSpeed = 0.25f;
+        airplaneCam.smoothSpeed = 0.1f;
         var far = new SceneObject("Wide Camera", SpawnPoint + new Vector3(0f, 8f, -25f), Quaternion.Identity);
         far.AddComponent<Camera>().Enabled = false;
         var wide = far.AddComponent<CameraFollow>();
         wide.disance = 30f;
         wide.height = 9f;
-        wide.smoothSpeed = 0.6f;
+        wide.smoothSpeed = 0.3f;
         var cameras = new SceneObject("Camera Controller").AddComponent<CameraController>();
         cameras.cameras = [chase.GetComponent<Camera>()!, far.GetComponent<Camera>()!];
 
@@ -212,6 +223,7 @@ public static class FlightContent
         init.cameraController = cameras;
         init.fallbackAirplane = AirplaneTemplates.Trainer;
         hud.initializer = init;
+        if (GameRuntime.Current?.Input.IsMobile == true) hud.touch = TouchControls(canvas.Transform);
         hud.cameras = cameras;
         hud.tracks = manager;
         if (GameDataController.GetInstance()?.CurrentGameData.GameType != EGameType.StuntMode) manager.SceneObject.AddComponent<HideTracks>();
@@ -269,17 +281,61 @@ public static class FlightContent
         public GameInitializer? initializer;
         public CameraController? cameras;
         public TrackManager? tracks;
+        /// <summary>The on-screen sticks and throttle, when the touch layout is on: the spawned airplane flies by them.</summary>
+        public MobileInput? touch;
+        private bool _wired;
 
         public override void OnFrame()
         {
             var input = GameRuntime.Current?.Input;
             if (input != null && input.GetKeyDown(Key.R)) SceneObject.FindFirstOfType<GameController>()?.ResetGame();
             if (input != null && input.GetKeyDown(Key.C)) cameras?.SwitchCamera();
-            if (line == null || initializer?.spawnedAirplane?.GetComponent<AirplaneController>() is not { } plane || plane.rb == null) return;
+            if (input != null && input.GetKeyDown(Key.T) && SceneObject.FindFirstOfType<WeatherSystem>() is { } weather)
+                weather.SetWeather(weather.IsRaining ? EWeatherType.DefaultMode : EWeatherType.RainMode);
+            if (initializer?.spawnedAirplane?.GetComponent<AirplaneController>() is not { } plane || plane.rb == null) return;
+            if (!_wired && IsAlive(touch))
+            {
+                _wired = true;
+                plane.input = touch;
+                plane.characteristics?.InitCharacteristics(plane.rb, touch);
+            }
+            if (line == null) return;
             var c = plane.characteristics;
             line.Text = string.Create(CultureInfo.InvariantCulture,
                 $"{(c?.mph ?? 0f):F0} mph   height {plane.Transform.Position.Y:F0} m   throttle {(plane.input?.Throttle ?? 0f) * 100f:F0}%   {plane.airplaneState}");
         }
+    }
+
+    /// <summary>Two thumbsticks (left: pitch and roll, right: rudder) and a throttle slider, with the input that reads them.</summary>
+    private static MobileInput TouchControls(Transform canvas)
+    {
+        var input = new SceneObject("Touch Flight Input").AddComponent<MobileInput>();
+        input.L_Thumb = Stick(canvas, "Left Flight Stick", new Vector2(0f, 0f), new Vector2(170f, 170f));
+        input.R_Thumb = Stick(canvas, "Right Flight Stick", new Vector2(1f, 0f), new Vector2(-170f, 170f));
+        var sliderRect = UiKit.Rect(canvas, "Throttle Slider", new Vector2(1f, 0f), new Vector2(-60f, 330f), new Vector2(300f, 40f));
+        UiKit.Image(sliderRect, new Color(0f, 0f, 0f, 0.25f), 8f);
+        var slider = sliderRect.SceneObject.AddComponent<UiSlider>();
+        slider.FillColor = UiKit.Accent;
+        UiKit.Text(canvas, "Throttle Label", "THROTTLE", UiKit.SmallSize, new Vector2(1f, 0f), new Vector2(-60f, 375f), new Vector2(300f, 30f), TextAlign.MiddleRight, UiKit.MutedText);
+        var throttle = slider.SceneObject.AddComponent<MobileThrottleInput>();
+        throttle.throttleSlider = slider;
+        input.ThrottleInput = throttle;
+        return input;
+    }
+
+    private static MobileThumbStick Stick(Transform canvas, string name, Vector2 corner, Vector2 position)
+    {
+        var pad = UiKit.Rect(canvas, name, corner, position, new Vector2(230f, 230f));
+        pad.Pivot = new Vector2(0.5f, 0.5f);
+        var img = UiKit.Image(pad, new Color(1f, 1f, 1f, 0.22f));
+        img.Sprite = Sprite.Circle;
+        var knob = UiKit.Rect(pad.Transform, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96f, 96f));
+        var knobImg = UiKit.Image(knob, new Color(1f, 1f, 1f, 0.55f));
+        knobImg.Sprite = Sprite.Circle;
+        knobImg.RaycastTarget = false;
+        var stick = pad.SceneObject.AddComponent<MobileThumbStick>();
+        stick.knob = knob;
+        return stick;
     }
 
     /// <summary>A top view of the airplane in its colours, for the shop's list.</summary>
