@@ -27,5 +27,6 @@ public static class CityPropsContent
         var park = SceneObject.Clone(HoverTemplates.Hover, ParkHover, Quaternion.Identity);
         park.Name = "Park Hover";
         park.Transform.SetParent(group.Transform, true);
+        Rail.RailContent.Place();
     }
 }
