@@ -9,7 +9,7 @@ namespace CitySandbox.Game.Content.Garages;
 public static class GarageContent
 {
     /// <summary>Ids as the vehicles' <see cref="SaveableObject"/> carry them.</summary>
-    public const string SaloonId = "Saloon", SportsCarId = "SportsCar", MotorcycleId = "Motorcycle";
+    public const string SaloonId = "Saloon", SportsCarId = "SportsCar", MotorcycleId = "Motorcycle", HoverId = "Hover";
 
     /// <summary>Width of one parking bay across the garage.</summary>
     public const float BayWidth = 3.6f;
@@ -23,6 +23,7 @@ public static class GarageContent
         p.saveableObjects.Add(new SaveableTemplate(SaloonId, VehicleTemplates.Saloon));
         p.saveableObjects.Add(new SaveableTemplate(SportsCarId, VehicleTemplates.SportsCar));
         p.saveableObjects.Add(new SaveableTemplate(MotorcycleId, VehicleTemplates.Motorcycle));
+        p.saveableObjects.Add(new SaveableTemplate(HoverId, HoverTemplates.Hover));
         // Traffic and police cars can be parked too; brought back, their drivers stay away.
         p.saveableObjects.Add(new SaveableTemplate("TrafficSaloon", City.TrafficTemplates.Saloon));
         p.saveableObjects.Add(new SaveableTemplate("Hatchback", City.TrafficTemplates.Hatchback));
