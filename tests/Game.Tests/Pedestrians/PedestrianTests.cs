@@ -143,6 +143,20 @@ public sealed class PedestrianTests : EngineTest
     }
 
     [Fact]
+    public void BodyWithoutAnAnimationController_WarnsOnceNamingThePedestrian_AndItStillWalks()
+    {
+        var (_, _, net) = PedestrianWorld.Build();
+        var npc = PedestrianWorld.Place<PatrollingNpc>(PedestrianTemplates.Civilian, new Vector3(12f, 0f, 0f), net);
+        npc.SceneObject.Name = "Walker Without Legs";
+        foreach (var a in npc.SceneObject.GetComponentsInChildren<AnimationController>(true).ToList()) SceneObject.Destroy(a);
+        var start = npc.Transform.Position;
+        Runtime.Advance(4f);
+        Assert.Equal(1, Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("Walker Without Legs") && l.Text.Contains("animation controller")));
+        Assert.Equal(0, Runtime.ExceptionCount);
+        Assert.True(Vector3.Distance(start, npc.Transform.Position) > 1f, "walked on");
+    }
+
+    [Fact]
     public void CarDrivingIntoAPedestrian_ThrowsIt_ItGetsUpAndWalksOnLater()
     {
         var (_, _, net) = PedestrianWorld.Build();
