@@ -42,7 +42,9 @@ public sealed class AirplaneBoardingEvents : GameComponent
 
     public override void OnLateFrame()
     {
-        bool boarded = IsAlive(_vehicle) && IVehicleDriver.Find() is { } driver && ReferenceEquals(driver.DrivenVehicle, _vehicle);
+        // Through the player registry, not a scene search: this runs every frame on every airplane.
+        var driver = PlayerReferenceManager.instance?.GetPlayerController() as IVehicleDriver;
+        bool boarded = IsAlive(_vehicle) && driver != null && ReferenceEquals(driver.DrivenVehicle, _vehicle);
         if (boarded == isBoarded) return;
         isBoarded = boarded;
         if (boarded) OnBoarded.Emit();

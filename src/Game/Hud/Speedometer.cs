@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CitySandbox.Game.Flight;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Vehicles;
 
@@ -43,16 +44,36 @@ public sealed class Speedometer : GameComponent
         float top = vehicle.MaxVelocity > 1f && float.IsFinite(vehicle.MaxVelocity) ? vehicle.MaxVelocity * KmhPerMetrePerSecond : 200f;
         if (SpeedBar != null) SpeedBar.FillAmount = ShownKmh / top;
 
-        var flight = vehicle.TypeOfVehicle == VehicleType.Airplane ? vehicle.GetComponent<IFlightInstruments>() : null;
-        FlightRows?.SetActive(flight != null);
-        if (Panel?.GetComponent<UiRect>() is { } pr) pr.SizeDelta = new Vector2(pr.SizeDelta.X, flight != null ? 150f : 88f);
-        if (flight != null)
+        bool flying = TryReadFlight(vehicle, out float alt, out float throttle);
+        FlightRows?.SetActive(flying);
+        if (Panel?.GetComponent<UiRect>() is { } pr) pr.SizeDelta = new Vector2(pr.SizeDelta.X, flying ? 150f : 88f);
+        if (flying)
         {
-            float alt = flight.Altitude;
             int a = float.IsFinite(alt) ? Math.Clamp((int)MathF.Round(alt), 0, s_altitudes.Length - 1) : 0;
             if (AltitudeText != null && a != _lastAltitude) { AltitudeText.Text = s_altitudes[a]; _lastAltitude = a; }
-            if (ThrottleBar != null) ThrottleBar.FillAmount = flight.Throttle;
+            if (ThrottleBar != null) ThrottleBar.FillAmount = throttle;
         }
+    }
+
+    /// <summary>
+    /// An aircraft's altitude and throttle: from its <see cref="IFlightInstruments"/> when it has them, else from
+    /// its airplane controller (height of the airplane above the city's ground level, and its input's throttle).
+    /// </summary>
+    public static bool TryReadFlight(Vehicle vehicle, out float altitude, out float throttle)
+    {
+        altitude = throttle = 0f;
+        if (vehicle.TypeOfVehicle != VehicleType.Airplane) return false;
+        if (vehicle.GetComponent<IFlightInstruments>() is { } instruments)
+        {
+            altitude = instruments.Altitude;
+            throttle = instruments.Throttle;
+            return true;
+        }
+        var airplane = vehicle.GetComponent<AirplaneController>() ?? vehicle.GetComponentInChildren<AirplaneController>();
+        if (!IsAlive(airplane)) return false;
+        altitude = airplane.Transform.Position.Y;
+        throttle = IsAlive(airplane.input) ? airplane.input.Throttle : 0f;
+        return true;
     }
 
     /// <summary>The panel in the bottom-right corner (on the touch layout under the health bar, clear of the pedals and buttons).</summary>

@@ -5,11 +5,15 @@ using CitySandbox.Game.Content.City;
 using CitySandbox.Game.Content.Flight;
 using CitySandbox.Game.Flight;
 using CitySandbox.Game.Content.Menus;
+using CitySandbox.Game.Content.Pedestrians;
 using CitySandbox.Game.Content.Phone;
+using CitySandbox.Game.Traffic;
+using CitySandbox.Game.Wanted;
 using CitySandbox.Game.Content.PhysicsSandbox;
 using CitySandbox.Game.Content.TestDistrict;
 using CitySandbox.Game.Content.Vehicles;
 using CitySandbox.Game.Hud;
+using CitySandbox.Game.Hud.Displays;
 using CitySandbox.Game.Scenes;
 
 namespace CitySandbox.Game.Session;
@@ -58,7 +62,10 @@ internal static class CityScene
         registry.vehicleWaypoint = CityNetworks.BuildRoadNetwork();
         registry.npcWaypoint = CityNetworks.BuildPavementNetwork();
         CityNavigation.Build(plan);
-        CityTraffic.Build(registry.vehicleWaypoint).SceneObject.AddComponent<CityOverview>();
+        var traffic = CityTraffic.Build(registry.vehicleWaypoint);
+        traffic.SceneObject.AddComponent<CityOverview>();
+        PedestrianContent.Build(registry, traffic);
+        LinkWantedStars(GameManagerAndUI.FindIn(scene)?.WantedStars);
         yield return 0.9f;
         // The vehicle playground sits in the east park; one car waits on the street by the yard.
         VehicleContent.Place(scene, VehiclePlayground);
@@ -75,5 +82,20 @@ internal static class CityScene
         controller.ResetLevelWhenPlayerDie = true;
         controller.SecondsToReset = 6f;
         yield return 1f;
+    }
+
+    /// <summary>The HUD's stars follow the wanted level (the manager outlives the scene, the stars do not).</summary>
+    private static void LinkWantedStars(WantedStars? stars)
+    {
+        if (stars == null) return;
+        var manager = WantedManager.GetInstance();
+        stars.SetLevel(manager.WantedLevel);
+        Action<int>? follow = null;
+        follow = level =>
+        {
+            if (EngineObject.IsAlive(stars)) stars.SetLevel(level);
+            else manager.onWantedLevelChanged.Disconnect(follow!);
+        };
+        manager.onWantedLevelChanged.Connect(follow);
     }
 }

@@ -13,6 +13,7 @@ public static class StateSections
         VehicleStateReport.Register();
         TrafficStateReport.Register();
         FlightStateReport.Register();
+        PhoneStateReport.Register();
     }
 
     private static JsonNode? Player()

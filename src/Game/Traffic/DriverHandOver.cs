@@ -4,15 +4,6 @@ using CitySandbox.Game.Waypoints;
 
 namespace CitySandbox.Game.Traffic;
 
-/// <summary>What the traffic needs of the pedestrians: someone to put out of a car, a civilian or an officer.</summary>
-public interface ITrafficPedestrians
-{
-    SceneObject? SpawnNormalNPC(Vector3 position, bool resetStartPosition, bool shouldFollowPlayer);
-    SceneObject? SpawnPoliceNPC(Vector3 position, bool resetStartPosition, bool shouldFollowPlayer);
-    /// <summary>Plays the pulled-out animation and pauses the pedestrian's behaviour.</summary>
-    void TakeOutNpcFromVehicle(SceneObject pedestrian);
-}
-
 /// <summary>
 /// Puts a car's driver or officer out: through the pedestrian spawner of the registry when it serves the
 /// traffic, otherwise as a stand-in figure that walks off and goes.
@@ -28,10 +19,14 @@ public static class DriverHandOver
     [RuntimeReset]
     internal static void Reset() => DriversPutOut = 0;
 
+    /// <summary>The registry's pedestrian spawner while it is alive.</summary>
+    private static INpcSpawner? Spawner() =>
+        PlayerReferenceManager.instance?.npcSpawner is { } s && (s is not EngineObject e || EngineObject.IsAlive(e)) ? s : null;
+
     public static SceneObject? PutOutDriver(Vector3 position, bool angry)
     {
         SceneObject? npc;
-        if ((object?)PlayerReferenceManager.instance?.npcSpawner is ITrafficPedestrians pedestrians)
+        if (Spawner() is { } pedestrians)
         {
             npc = pedestrians.SpawnNormalNPC(position, false, angry);
             if (npc == null) return null;
@@ -47,7 +42,7 @@ public static class DriverHandOver
 
     public static SceneObject? PutOutOfficer(Vector3 position)
     {
-        SceneObject? npc = (object?)PlayerReferenceManager.instance?.npcSpawner is ITrafficPedestrians pedestrians
+        SceneObject? npc = Spawner() is { } pedestrians
             ? pedestrians.SpawnPoliceNPC(position, false, true)
             : StandInPedestrian.Create(position, police: true);
         if (npc != null) DriversPutOut++;

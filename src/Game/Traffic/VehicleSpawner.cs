@@ -8,7 +8,7 @@ namespace CitySandbox.Game.Traffic;
 /// Keeps traffic alive in a ring round the player: places cars on free road waypoints out of the camera's
 /// view, counts them against a limit, removes those left behind, and sends police cars on request.
 /// </summary>
-public sealed class VehicleSpawner : GameComponent
+public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
 {
     public const string NoFreeWaypointWarning = "has no free waypoint in its spawn ring";
     /// <summary>A car's size round its spawn point when judging whether the camera could see it appear.</summary>

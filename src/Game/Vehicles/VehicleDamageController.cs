@@ -54,7 +54,7 @@ public sealed class VehicleDamageController : GameComponent
         // A hit without a target or a provider has no direction to push in: skip it.
         if (!IsAlive(info.damageable) || !IsAlive(info.damageProvider)) return;
         var target = info.damageable.SceneObject;
-        var ragdoll = target.GetComponent<IRagdollPushTarget>();
+        var ragdoll = target.GetComponentInChildren<IRagdollPushTarget>(true);
         if (ragdoll == null) return;
         ragdoll.ApplyForceInDirection(PushDirection(target.Transform.Position, info.damageProvider.Transform.Position) * force);
     }

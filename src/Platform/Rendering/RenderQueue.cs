@@ -31,6 +31,12 @@ public sealed class RenderQueue
     private readonly BlobShadow _autoShadow = new();
     private const int OwnerRefreshFrames = 30;
     private const int FootprintRefreshFrames = 60;
+    // Entries not asked for in this many frames belong to renderers and bodies that are gone (an earlier
+    // scene, a wreck): they are dropped, or they would keep whole unloaded scenes alive.
+    private const int StaleFrames = 240;
+    private readonly List<MeshRenderer> _staleRenderers = new();
+    private readonly List<Rigidbody> _staleBodies = new();
+    private int _lastSweepFrame = int.MinValue;
 
     private readonly record struct Footprint(float HalfX, float HalfZ, float Bottom, int Frame);
 
@@ -48,6 +54,7 @@ public sealed class RenderQueue
         _bodyOrder.Clear();
         int frame = GameTime.FrameCount;
         bool shadows = cascade.IsValid;
+        SweepStale(frame);
 
         foreach (var r in MeshRenderer.Active)
         {
@@ -101,6 +108,25 @@ public sealed class RenderQueue
         if (f2 == Vector3.Zero) f2 = Vector3.UnitZ;
         Blobs.Add(new BlobItem(ground, f2, opacity, radius, length));
     }
+
+    private void SweepStale(int frame)
+    {
+        if (_lastSweepFrame != int.MinValue && frame >= _lastSweepFrame && frame - _lastSweepFrame < StaleFrames) return;
+        _lastSweepFrame = frame;
+        _staleRenderers.Clear();
+        foreach (var (r, o) in _owners)
+            if (frame < o.Frame || frame - o.Frame > StaleFrames || !EngineObject.IsAlive(r)) _staleRenderers.Add(r);
+        foreach (var r in _staleRenderers) _owners.Remove(r);
+        _staleBodies.Clear();
+        foreach (var (rb, f) in _footprints)
+            if (frame < f.Frame || frame - f.Frame > StaleFrames || !EngineObject.IsAlive(rb)) _staleBodies.Add(rb);
+        foreach (var rb in _staleBodies) _footprints.Remove(rb);
+        _staleRenderers.Clear();
+        _staleBodies.Clear();
+    }
+
+    /// <summary>Cached renderers and bodies (tests: nothing of an unloaded scene is held).</summary>
+    internal int CachedCount => _owners.Count + _footprints.Count;
 
     private Rigidbody? OwnerOf(MeshRenderer r, int frame)
     {

@@ -176,4 +176,33 @@ public sealed class FlightModelTests(ITestOutputHelper output) : EngineTest
         Assert.True(FlightRig.Finite(a));
         Assert.Equal(AirplaneState.FLYING, a.airplaneState);
     }
+
+    /// <summary>
+    /// Held level at the worked-out speed the lift just carries the weight: the vertical acceleration is about
+    /// nil there, the airplane sinks a fifth slower and climbs a fifth faster.
+    /// </summary>
+    [Theory]
+    [InlineData("Trainer", 1f)]
+    [InlineData("Trainer", 0.8f)]
+    [InlineData("Trainer", 1.2f)]
+    [InlineData("Sport Plane", 1f)]
+    public void LevelFlightSpeed_IsWhereTheModelsLiftEqualsTheWeight(string name, float factor)
+    {
+        var tuning = Array.Find(AirplaneTemplates.All, t => t.Name == name)!;
+        var template = name == "Trainer" ? AirplaneTemplates.Trainer : AirplaneTemplates.SportPlane;
+        float level = AirplaneFigures.LevelFlightSpeed(tuning);
+        var a = FlightRig.Spawn(template, new Vector3(0f, 500f, 0f));
+        Runtime.RunFrames(1);
+        a.rb!.Velocity = Vector3.UnitZ * (level * factor);
+        a.rb.AngularVelocity = Vector3.Zero;
+        // The first step after the velocity is set sees the lift before the body's gravity: measure after it.
+        Runtime.RunFrames(2);
+        float t0 = GameTime.FixedTime, vy0 = a.rb.Velocity.Y;
+        Runtime.RunFrames(6);
+        float accel = (a.rb.Velocity.Y - vy0) / (GameTime.FixedTime - t0);
+        output.WriteLine($"{name} at {factor:F1} x {level:F1} m/s: vertical acceleration {accel:F2} m/s2");
+        if (factor == 1f) Assert.InRange(accel, -0.6f, 0.6f);
+        else if (factor < 1f) Assert.True(accel < -1.5f, $"{accel}");
+        else Assert.True(accel > 1.5f, $"{accel}");
+    }
 }

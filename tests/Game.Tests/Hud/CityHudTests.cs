@@ -27,6 +27,7 @@ public sealed class CityHudTests : EngineTest
     {
         var map = _hud.Minimap!;
         Assert.False(map.Data.IsEmpty);
+        Assert.True(map.Minimap!.ActiveInHierarchy);
         Assert.Equal(18, map.Data.Roads.Count);
         Assert.Equal(3, map.Data.Places.Count(p => p.Kind == MapPlaceKind.Garage));
         Assert.Single(map.Data.Places, p => p.Kind == MapPlaceKind.Airfield);

@@ -244,6 +244,13 @@ public sealed class HudTouchPanelTests : EngineTest
         Runtime.Advance(0.2f);
         Assert.False(hud.MobileUIPanel!.ActiveSelf);
         Assert.Null(SceneObject.Find(TouchLayout.JoystickName));
+        // No map in this scene: no minimap, and a missing map handed over later changes nothing.
+        Assert.False(hud.Minimap!.Minimap!.ActiveSelf);
+        hud.Minimap.SetMap(null);
+        hud.Minimap.ShowFullMap(true);
+        Runtime.RunFrames(2);
+        Assert.False(hud.Minimap.Minimap.ActiveSelf);
+        Assert.Empty(hud.Minimap.FullCity!.Shapes);
         Assert.Equal(0, Runtime.ExceptionCount);
     }
 }

@@ -77,3 +77,38 @@ public sealed class PhonePagesTests : EngineTest
         Assert.Equal(1, w.Paint.numberOfLoads);
     }
 }
+
+public sealed class PhoneWhileDrivingTests : EngineTest
+{
+    [Fact]
+    public void AtTheWheel_ThePhoneOpens_ThePadLeavesTheKeysToTheCar_AndThePaintPageRepaintsTheCarDriven()
+    {
+        var w = new PhoneWorld(Runtime, new Vector3(8f, 0f, 0f));
+        var car = SceneObject.Clone(VehicleTemplates.Saloon, Vector3.Zero, Quaternion.Identity).GetComponent<Vehicle>()!;
+        Runtime.Advance(0.5f);
+        w.Player.Transform.Position = new Vector3(2f, 0.05f, 0f);
+        w.Player.rb!.Velocity = Vector3.Zero;
+        Runtime.Advance(0.3f);
+        Runtime.Input.Scripted.SetButton(InputButton.EnterVehicleButton, true);
+        Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetButton(InputButton.EnterVehicleButton, false);
+        Runtime.Advance(2f);
+        Assert.True(w.Player.IsDriving);
+
+        w.Phone.OpenPhone();
+        Runtime.RunFrames(1);
+        Assert.True(w.Phone.isPhoneOpen);
+        Assert.True(PhoneWorld.Click("DialPadIcon"));
+        Runtime.RunFrames(1);
+        Assert.Null(UiSystem.Focused);
+        w.Dial(Runtime, "77");
+        Assert.Equal("77", w.Pad.Number);
+
+        PhoneWorld.Click("PhoneHomeButton");
+        PhoneWorld.Click("PaintIcon");
+        Runtime.RunFrames(1);
+        Assert.True(PhoneWorld.Click("Colour Yellow"));
+        var yellow = w.Paint.ColorButtons.Single(b => b.Name == "Colour Yellow").clr;
+        Assert.All(car.GetVehicleColorChanger()!, c => Assert.Equal(yellow, c.GetColor()));
+    }
+}

@@ -122,6 +122,11 @@ public sealed class VehicleSpawnerTests : EngineTest
         Runtime.RunFrames(2);
         for (int i = 0; i < 4; i++) spawner.SpawnPolice();
         Assert.Equal(3, spawner._spawnedPoliceVehicles.Count);
+        // The state report counts them apart from the traffic.
+        CitySandbox.Game.Session.StateSections.Register();
+        var population = CitySandbox.Game.Session.StateReport.Build(Runtime)["population"]!;
+        Assert.Equal(3, (int)population["policeCars"]!);
+        Assert.Equal(spawner._spawnedVehicles.Count - 3, (int)population["traffic"]!);
         int total = spawner._spawnedVehicles.Count;
         var far = spawner._spawnedPoliceVehicles[0];
         far.Transform.Position += new Vector3(0f, 0f, 400f);

@@ -145,6 +145,23 @@ public sealed class RenderQueueTests : EngineTest
     }
 
     [Fact]
+    public void Gather_LetsGoOfRenderersAndBodiesThatAreGone()
+    {
+        // Its caches of bodies and their footprints held every car of every scene played so far (and through
+        // them the scenes themselves) until they filled up.
+        var (view, cascade) = ViewAt(new Vector3(0f, 2f, 0f), Vector3.UnitZ);
+        var q = new RenderQueue();
+        var movers = Enumerable.Range(0, 20).Select(i => Mover($"Car {i}", new Vector3(i * 3f - 30f, 0.9f, 20f))).ToList();
+        Runtime.RunFrames(1);
+        q.Gather(view, cascade, null, null);
+        Assert.True(q.CachedCount >= 20);
+        foreach (var m in movers) SceneObject.Destroy(m);
+        Runtime.RunFrames(300);
+        q.Gather(view, cascade, null, null);
+        Assert.Equal(0, q.CachedCount);
+    }
+
+    [Fact]
     public void Frame_SteadyState_AllocatesNothing()
     {
         new SceneObject("Sun").AddComponent<DirectionalLight>().Transform.Rotation = MathUtil.LookRotation(RenderSettings.DefaultSunDirection);

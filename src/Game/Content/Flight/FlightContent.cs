@@ -225,7 +225,6 @@ public static class FlightContent
         hud.initializer = init;
         if (GameRuntime.Current?.Input.IsMobile == true) hud.touch = TouchControls(canvas.Transform);
         hud.cameras = cameras;
-        hud.tracks = manager;
         if (GameDataController.GetInstance()?.CurrentGameData.GameType != EGameType.StuntMode) manager.SceneObject.AddComponent<HideTracks>();
         new SceneObject("Game Controller").AddComponent<GameController>();
     }
@@ -280,7 +279,6 @@ public static class FlightContent
         public UiText? line;
         public GameInitializer? initializer;
         public CameraController? cameras;
-        public TrackManager? tracks;
         /// <summary>The on-screen sticks and throttle, when the touch layout is on: the spawned airplane flies by them.</summary>
         public MobileInput? touch;
         private bool _wired;

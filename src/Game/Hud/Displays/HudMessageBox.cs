@@ -9,7 +9,7 @@ namespace CitySandbox.Game.Hud.Displays;
 /// </summary>
 public sealed class HudMessageBox : GameComponent
 {
-    public const string BoxName = "CheatMessageBox";
+    public const string BoxName = "Hud Message Box";
     public const float FadeSeconds = 0.3f;
 
     public PanelGroup? Group;

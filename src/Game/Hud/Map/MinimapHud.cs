@@ -36,6 +36,8 @@ public sealed class MinimapHud : GameComponent
     public void SetMap(MinimapData? data)
     {
         Data = data ?? MinimapData.Empty;
+        // A scene without a map (a test yard) shows no minimap rather than an empty one.
+        Minimap?.SetActive(!Data.IsEmpty);
         if (MiniCity != null) MapPainter.PaintCity(MiniCity, Data);
         if (FullCity != null) MapPainter.PaintCity(FullCity, Data);
     }
@@ -172,6 +174,7 @@ public sealed class MinimapHud : GameComponent
         HudStyle.Label(north.Transform, "Minimap North Label", "N", HudStyle.SmallSize, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22f, 22f),
             TextAlign.MiddleCenter, bold: true, color: HudStyle.Accent);
         hud.NorthMarker = north;
+        mini.SceneObject.SetActive(false);
         return hud;
     }
 
