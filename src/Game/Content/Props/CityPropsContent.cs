@@ -22,7 +22,7 @@ public static class CityPropsContent
     public static float PierCentreX => (PierMinX + PierMaxX) / 2;
     public static Vector3 LighthouseLamp => new(PierCentreX, CityLayout.KerbHeight + 17f, CityLayout.ShoreZ - PierLength + 3.5f);
 
-    public static Vector3 PierHover => new(PierCentreX, CityLayout.KerbHeight + 1.5f, CityLayout.ShoreZ - 12f);
+    public static Vector3 PierHover => new(PierCentreX + 1f, CityLayout.KerbHeight + 1.5f, CityLayout.ShoreZ - 10f);
     /// <summary>In the stunt park, lined up with the jump ramp.</summary>
     public static Vector3 ParkHover => CityLayout.StuntPark + VehicleContent.Spots.JumpRamp + new Vector3(0f, 1.5f, -14f);
 
@@ -57,7 +57,7 @@ public static class CityPropsContent
     public static void Place(Scene? scene = null)
     {
         var group = new SceneObject("City Props").Transform;
-        Hover(group, "Pier Hover", PierHover, 180f);
+        Hover(group, "Pier Hover", PierHover, 90f);
         Hover(group, "Park Hover", ParkHover, 0f);
         var train = RailContent.Place();
         MarkerOver(train.Transform, new Vector3(0f, 5f, -3f));
@@ -195,12 +195,12 @@ public static class CityPropsContent
         spawn.TimeToSpawn = 3f;
         spawn.Repeat = true;
         spawn.RepeatingTime = 6f;
-        // The harbour's welcome banner shows for the first half minute.
-        var banner = new SceneObject("Welcome Banner");
-        banner.Transform.SetParent(group, false);
-        banner.Transform.Position = new Vector3(PierCentreX, CityLayout.KerbHeight + 3.5f, CityLayout.ShoreZ - 1f);
-        VK.Shape(banner, PrimitiveShape.Box, new Vector3(6.5f, 0.9f, 0.1f), new Color(0.95f, 0.8f, 0.2f), style: SurfaceStyle.Emissive);
-        banner.AddComponent<AutoDisable>().SecondsToDisable = 30f;
+        // The station's departure board lights up for the first half minute, then goes dark.
+        var board = new SceneObject("Departure Board");
+        board.Transform.SetParent(group, false);
+        board.Transform.Position = new Vector3(CityLayout.RailLoop.MinX - 4.5f, 3.2f, RailContent.StationZ);
+        VK.Shape(board, PrimitiveShape.Box, new Vector3(0.12f, 0.7f, 4f), new Color(0.95f, 0.8f, 0.2f), style: SurfaceStyle.Emissive);
+        board.AddComponent<AutoDisable>().SecondsToDisable = 30f;
     }
 
     private static void Radar(Transform group)
