@@ -5,6 +5,7 @@ using CitySandbox.Game.Hud.Map;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.Weapons;
 using CitySandbox.Game.Vehicles;
+using CitySandbox.Game.Wanted;
 
 namespace CitySandbox.Game.Hud;
 
@@ -62,7 +63,7 @@ public sealed class GameManagerAndUI : GameComponent, IMobileLayoutSource
     public HudMessageBox? MessageBox;
     public MobileHUDAnimation? TouchAnimation;
 
-    /// <summary>Development shortcut until the wanted level has its own system: steps the stars 0, 1, 2, 3, 0.</summary>
+    /// <summary>Development shortcut: counts as hitting a police officer, raising the real wanted level (None switches it off).</summary>
     public Key DebugWantedKey = Key.K;
 
     bool IMobileLayoutSource.IsMobile => IsMobile;
@@ -96,8 +97,8 @@ public sealed class GameManagerAndUI : GameComponent, IMobileLayoutSource
         var input = GameRuntime.Current?.Input;
         if (p != null && p.IsDead && HiddenAllUiWhenDie) All_UI?.SetActive(false);
         if (input != null && input.GetKeyDown(Key.F2) && HiddenUIWhenPressF2 && IsAlive(All_UI)) All_UI.SetActive(!All_UI.ActiveInHierarchy);
-        if (input != null && DebugWantedKey != Key.None && input.GetKeyDown(DebugWantedKey) && WantedStars != null)
-            WantedStars.SetLevel((WantedStars.Level + 1) % (WantedStars.MaxStars + 1));
+        if (input != null && DebugWantedKey != Key.None && input.GetKeyDown(DebugWantedKey))
+            SceneObject.FindFirstOfType<WantedManager>()?.IncreaseWantedXp(BadBehaviourType.HitPolice);
         if (ShowInteractText && InteractText != null)
         {
             string hint = "";

@@ -76,12 +76,12 @@ public sealed class Speedometer : GameComponent
         return true;
     }
 
-    /// <summary>The panel in the bottom-right corner (on the touch layout under the health bar, clear of the pedals and buttons).</summary>
+    /// <summary>The panel in the bottom-right corner above the phone button (on the touch layout under the health bar, clear of the pedals and buttons).</summary>
     public static Speedometer Build(Transform hudRoot, SceneObject owner, bool mobile)
     {
         var s = owner.AddComponent<Speedometer>();
         var anchor = mobile ? new Vector2(0f, 1f) : new Vector2(1f, 0f);
-        var at = mobile ? new Vector2(HudStyle.Margin, -266f) : new Vector2(-HudStyle.Margin, HudStyle.Margin);
+        var at = mobile ? new Vector2(HudStyle.Margin, -266f) : new Vector2(-HudStyle.Margin, 72f);
         var panel = HudStyle.Rect(hudRoot, "Speedometer", anchor, at, new Vector2(220f, 150f));
         HudStyle.Image(panel, HudStyle.Panel, HudStyle.Corner);
         s.Panel = panel.SceneObject;

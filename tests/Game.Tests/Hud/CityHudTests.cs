@@ -82,9 +82,9 @@ public sealed class CityHudTests : EngineTest
         var east = _hud.Minimap.MiniCity!.Project(new Vector2(p.X + 10f, p.Z));
         Assert.True(east.Y > 5f && MathF.Abs(east.X) < 3f, $"east of the player drawn at {east}");
 
-        Runtime.Input.Scripted.SetKey(Key.M, true);
+        Runtime.Input.Scripted.SetKey(Key.J, true);
         Runtime.RunFrames(1);
-        Runtime.Input.Scripted.SetKey(Key.M, false);
+        Runtime.Input.Scripted.SetKey(Key.J, false);
         Runtime.RunFrames(1);
         Assert.True(_hud.Minimap.FullMapShown);
         Assert.True(_hud.Minimap.FullMap!.ActiveInHierarchy);

@@ -16,7 +16,7 @@ public sealed class MinimapHud : GameComponent
     public const string MinimapName = "Minimap";
     public const string FullMapName = "Full Map";
 
-    public Key ToggleKey = Key.M;
+    public Key ToggleKey = Key.J;
     /// <summary>Metres of city across the minimap.</summary>
     public float MinimapMetresAcross = 220f;
     /// <summary>Police markers switch colour this many times a second while wanted.</summary>
@@ -186,7 +186,7 @@ public sealed class MinimapHud : GameComponent
         var panel = HudStyle.Rect(full.Transform, "Full Map Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 640f));
         HudStyle.Image(panel, HudStyle.Panel, HudStyle.Corner);
         HudStyle.Label(panel.Transform, "Full Map Title", "CITY MAP", HudStyle.BodySize, new Vector2(0f, 1f), new Vector2(18f, -8f), new Vector2(300f, 36f), bold: true);
-        HudStyle.Label(panel.Transform, "Full Map Hint", "[M] close", HudStyle.SmallSize, new Vector2(1f, 1f), new Vector2(-18f, -8f), new Vector2(200f, 36f),
+        HudStyle.Label(panel.Transform, "Full Map Hint", "[J] close", HudStyle.SmallSize, new Vector2(1f, 1f), new Vector2(-18f, -8f), new Vector2(200f, 36f),
             TextAlign.MiddleRight, color: HudStyle.Muted);
         var mapView = HudStyle.Rect(panel.Transform, "Full Map View", new Vector2(0.5f, 0.5f), new Vector2(0f, -4f), new Vector2(790f, 548f));
         HudStyle.Image(mapView, MapPainter.Backdrop, 6f);
