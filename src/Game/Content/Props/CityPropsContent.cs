@@ -57,6 +57,7 @@ public static class CityPropsContent
     public static void Place(Scene? scene = null)
     {
         var group = new SceneObject("City Props").Transform;
+        SeaSurface(group);
         Hover(group, "Pier Hover", PierHover, 90f);
         Hover(group, "Park Hover", ParkHover, 0f);
         var train = RailContent.Place();
@@ -72,6 +73,23 @@ public static class CityPropsContent
             hider.Transform.SetParent(group, false);
             hider.AddComponent<HideUI>().target = minimap;
         }
+    }
+
+    /// <summary>
+    /// The sea's surface as something a hover can float on: a volume on the water layer at the water line
+    /// (the sea slab itself is only drawn, so everything else sinks through it).
+    /// </summary>
+    public static BoxCollider SeaSurface(Transform group)
+    {
+        var land = CityLayout.Land;
+        float shore = CityLayout.ShoreZ, far = shore - DistrictLayout.SeaReach;
+        var sea = new SceneObject("Sea Surface") { Layer = Layers.Water };
+        sea.Transform.SetParent(group, false);
+        sea.Transform.Position = new Vector3((land.MinX + land.MaxX) / 2, DistrictLayout.WaterLevel - 0.05f, (shore + far) / 2);
+        var c = sea.AddComponent<BoxCollider>();
+        c.Size = new Vector3(land.MaxX - land.MinX + 600f, 0.1f, shore - far);
+        c.IsTrigger = true;
+        return c;
     }
 
     private static SceneObject? GameManagerAndUI(Scene scene)
