@@ -42,7 +42,10 @@ public sealed class MoveToPosition : TreeAction
         var target = targetPosition!();
         // A new request when the target moved on, or when the walk stopped short (another branch that
         // was interrupted may have cleared the agent's path): the latter at most twice a second.
-        bool moved = Vector3.DistanceSquared(_agent!.Destination, target) > 1f;
+        // A moving target (a chased player) is planned for again at most four times a second: each plan is
+        // a path search over the walkable area.
+        bool moved = Vector3.DistanceSquared(_agent!.Destination, target) > 1f
+            && (_lastRequest == null || ElapsedTime - _requestedAt >= 0.25f);
         bool stalled = !_agent.HasPath && (_lastRequest == null || ElapsedTime - _requestedAt >= 0.5f);
         if (moved || stalled)
         {

@@ -168,6 +168,9 @@ public sealed class NavigationGrid
     /// A path of corner points from <paramref name="from"/> to <paramref name="to"/> (both included) into
     /// <paramref name="path"/>; false when either end is off the walkable area or the goal cannot be reached.
     /// </summary>
+    /// <summary>Cells a search may settle before it gives up: several times the longest walk across the city.</summary>
+    public int MaxExpanded { get; set; } = 60_000;
+
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
     {
         path.Clear();
@@ -188,11 +191,15 @@ public sealed class NavigationGrid
         _parent[start] = start;
         _open.Enqueue(start, Heuristic(sx, sz, gx, gz));
         bool found = false;
+        int expanded = 0;
         while (_open.TryDequeue(out int cur, out _))
         {
             if (_closed[cur]) continue;
             _closed[cur] = true;
             if (cur == goal) { found = true; break; }
+            // A goal that cannot be reached (an island, the water) would otherwise cost a search of the whole
+            // walkable area, and a chasing walker asks again and again.
+            if (++expanded > MaxExpanded) break;
             int cx = cur % Width, cz = cur / Width;
             int par = _parent[cur];
             int px = par % Width, pz = par / Width;
