@@ -72,7 +72,7 @@ internal static class CityScene
         var car = SceneObject.Clone(VehicleTemplates.SportsCar, StreetCar, MathUtil.Euler(0f, 90f, 0f));
         car.Name = "Street Car";
         FlightContent.PlaceCityAirplanes();
-        Content.Props.CityPropsContent.Place();
+        Content.Props.CityPropsContent.Place(scene);
         yield return 0.95f;
         PauseMenuUi.Build();
         GameOverUi.Build();

@@ -71,6 +71,13 @@ public sealed class HoverTests : EngineTest
         Runtime.Advance(0.5f);
         Assert.InRange(h.rb.Velocity.X, speed * 0.4f, speed);
 
+        // The jump button of the driver jumps; pressed again at once it does nothing.
+        Runtime.Advance(3f);
+        Press(Runtime, InputButton.JumpButton);
+        Assert.False(h.isJumpReady);
+        Assert.True(h.rb.Velocity.Y > 4f, $"jump {h.rb.Velocity.Y}");
+        Runtime.Advance(5f);
+
         // Leaving: on foot again, and the hover sinks back to its parked height.
         Press(Runtime, InputButton.EnterVehicleButton);
         Assert.False(p.IsDriving);

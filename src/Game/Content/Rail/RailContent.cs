@@ -13,6 +13,7 @@ namespace CitySandbox.Game.Content.Rail;
 public static class RailContent
 {
     public const float WaypointStep = 10f;
+    public const float Gauge = CityLayout.RailGauge;
     public const float RailTop = 0.21f;
     public const int Wagons = 3;
     public static readonly Color PlatformStone = new(0.78f, 0.76f, 0.72f);
