@@ -7,12 +7,12 @@ namespace CitySandbox.Game.Content.Pedestrians;
 
 /// <summary>
 /// Development shortcuts for trying the people of the city: U makes the nearest civilian pick a fight with
-/// the player, J adds the points of a hit on the police to the wanted level.
+/// the player, Y adds the points of a hit on the police to the wanted level.
 /// </summary>
 public sealed class PedestrianDevKeys : GameComponent
 {
     public Key FightKey = Key.U;
-    public Key WantedKey = Key.J;
+    public Key WantedKey = Key.Y;
 
     public override void OnFrame()
     {
