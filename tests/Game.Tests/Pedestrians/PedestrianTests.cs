@@ -33,6 +33,34 @@ public sealed class PedestrianTests : EngineTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HitCivilian_RunsFromAGunInHand_ButSquaresUpToBareFists(bool armed)
+    {
+        var (_, player, net) = PedestrianWorld.Build(new Vector3(0f, 0.05f, 4f));
+        Runtime.RunFrames(2);
+        if (armed)
+        {
+            player.Weapons[(int)GunKind.Pistol]!.Unlocked = true;
+            player.SelectWeapon((int)GunKind.Pistol);
+        }
+        var npc = PedestrianWorld.Place<PatrollingNpc>(PedestrianTemplates.Civilian, Vector3.Zero, net);
+        npc.sensor!.FieldOfView = 360f;
+        Runtime.Advance(1f);
+        Assert.True(armed == PedestrianTrees.IsArmed(player.SceneObject), $"armed={player.IsArmed} id={player.WeaponID} inUse={player.WeaponInUse} slots={player.Weapons.Length}");
+        float start = Vector3.Distance(npc.Transform.Position, player.Transform.Position);
+        Punch(player, npc);
+        Runtime.Advance(2.5f);
+        float d = Vector3.Distance(npc.Transform.Position, player.Transform.Position);
+        var running = string.Join(",", npc.behaviourTreeOwner!.Tree!.Root.Walk().Where(n => n.IsRunning).Select(n => n.Label));
+        if (armed) Assert.True(d > start + 5f, $"ran away: start={start} d={d} running={running}");
+        else Assert.True(d < 2.5f, $"walked up: d={d} running={running}");
+        // Once out of the gun's way it does not walk back to look for the gunman.
+        Runtime.Advance(6f);
+        if (armed) Assert.True(Vector3.Distance(npc.Transform.Position, player.Transform.Position) > start + 5f);
+    }
+
+    [Theory]
     [InlineData(1.5f, true, true)]
     [InlineData(2.5f, false, true)]
     [InlineData(10.5f, false, false)]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CitySandbox.Game.Damage;
 using CitySandbox.Game.Pedestrians;
+using CitySandbox.Game.Player;
 using CitySandbox.Platform.Behaviour;
 
 namespace CitySandbox.Game.Content.Pedestrians;
@@ -11,12 +12,29 @@ namespace CitySandbox.Game.Content.Pedestrians;
 /// </summary>
 public static class PedestrianTrees
 {
-    /// <summary>Civilians: punch a target within reach, chase a target, look where the attacker was, else walk the pavement.</summary>
+    /// <summary>How far ahead of itself a fleeing civilian aims, away from the gun.</summary>
+    public const float FleeStride = 8f;
+    /// <summary>A fleeing civilian runs this much faster than it chases.</summary>
+    public const float FleeSpeedFactor = 1.25f;
+
+    /// <summary>
+    /// Civilians: run from an attacker with a gun in hand, punch a target within reach, chase a target, look
+    /// where the attacker was, else walk the pavement. One who has run from a gun does not come back to look.
+    /// </summary>
     public static BehaviourTree Civilian(PatrollingNpc npc, BasicDamageGiver? fists)
     {
         var agent = npc.navMeshAgent;
+        bool scared = false;
         return new BehaviourTreeBuilder("civilian")
             .Selector()
+                .Sequence("flee")
+                    .If("attacker has a gun", () => IsArmed(npc.CurrentTarget))
+                    .Call("scared", () => { scared = true; npc.EnableRotationTowardsTarget(false); })
+                    .Selector("away")
+                        .Do(new MoveToPosition(agent) { targetPosition = () => FleePoint(npc), speed = () => npc.chaseSpeed * FleeSpeedFactor })
+                        .Wait("cower", () => 0.5f)
+                    .End()
+                .End()
                 .Sequence("fight")
                     .If("target within reach", () => npc.isTargetWithinRange)
                     .Call("face target", () => npc.EnableRotationTowardsTarget(true))
@@ -28,13 +46,27 @@ public static class PedestrianTrees
                     .Do(new MoveToPosition(agent) { targetPosition = () => npc.lastSeenLocation, speed = () => npc.chaseSpeed, keepDistance = npc.attackRange - 0.6f })
                 .End()
                 .Sequence("search")
-                    .If("provoked", () => npc.searchingForTarget)
+                    .If("provoked, not scared off", () => { if (!npc.searchingForTarget) scared = false; return npc.searchingForTarget && !scared; })
                     .If("not there yet", () => Flat(npc.lastSeenLocation - npc.Transform.Position) > 1.5f)
                     .Do(new MoveToPosition(agent) { targetPosition = () => npc.lastSeenLocation, speed = () => npc.chaseSpeed })
                 .End()
                 .Node(Patrol(npc))
             .End()
             .Build();
+    }
+
+    /// <summary>Whether an object holds a gun ready: the player with a weapon drawn.</summary>
+    public static bool IsArmed(SceneObject? who) =>
+        who != null && EngineObject.IsAlive(who) && who.GetComponent<ThirdPersonController>() is { IsArmed: true } p && EngineObject.IsAlive(p.WeaponInUse);
+
+    /// <summary>A point a stride straight away from the attacker (or from where it was last seen).</summary>
+    public static Vector3 FleePoint(PatrollingNpc npc)
+    {
+        var from = npc.CurrentTarget?.Transform.Position ?? npc.lastSeenLocation;
+        var p = npc.Transform.Position;
+        var away = new Vector3(p.X - from.X, 0f, p.Z - from.Z);
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : npc.Transform.Forward * -1f;
+        return p + away * FleeStride;
     }
 
     /// <summary>Officers: shoot a visible target in range, run after a target, search, else patrol.</summary>
