@@ -222,6 +222,55 @@ public sealed class PedestrianTests : EngineTest
     }
 
     [Fact]
+    public void WomanAskedWhileHerHeartShows_FollowsThePlayerOnFoot_UntilAskedAgain()
+    {
+        var (_, player, net) = PedestrianWorld.Build(new Vector3(20f, 0.05f, 0f));
+        new SceneObject("Keys").AddComponent<FollowRequest>();
+        var woman = PedestrianWorld.Place<FemaleNpc>(PedestrianTemplates.Woman, Vector3.Zero, net);
+        Runtime.Advance(1.2f);
+        // Far away there is no heart, and the key asks no one.
+        Assert.False(woman.HeartShown);
+        PressKey(Key.H);
+        Assert.False(woman.hasVeltoTarget);
+
+        player.Transform.Position = woman.Transform.Position + new Vector3(3f, 0.05f, 0f);
+        Runtime.Advance(1.2f);
+        Assert.True(woman.HeartShown);
+        PressKey(Key.H);
+        Assert.True(woman.hasVeltoTarget);
+        Assert.Equal(1, LoggedCount(woman.Name + FollowRequest.FollowLine));
+
+        // The player walks off; she keeps up on her own legs.
+        var start = woman.Transform.Position;
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 0.4f);
+        Runtime.Advance(6f);
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, null);
+        Runtime.Advance(2f);
+        Assert.True(Vector3.Distance(player.Transform.Position, start) > 6f, "the player walked away");
+        float d = Vector3.Distance(woman.Transform.Position, player.Transform.Position);
+        Assert.True(d < 3f, $"she kept up: d={d} within={woman.withinVeltoRange}");
+        Assert.True(woman.withinVeltoRange);
+
+        // Asked again: she stays behind while the player walks on.
+        Runtime.Advance(1.1f);
+        PressKey(Key.H);
+        Assert.False(woman.hasVeltoTarget);
+        var left = woman.Transform.Position;
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, 0.4f);
+        Runtime.Advance(5f);
+        Runtime.Input.Scripted.SetAxis(InputAxis.MoveVertical, null);
+        Assert.True(Vector3.Distance(woman.Transform.Position, player.Transform.Position) > 5f);
+    }
+
+    private void PressKey(Key k)
+    {
+        Runtime.Input.Scripted.SetKey(k, true);
+        Runtime.RunFrames(1);
+        Runtime.Input.Scripted.SetKey(k, false);
+        Runtime.RunFrames(1);
+    }
+
+    [Fact]
     public void Officer_ShootsTheTarget_TheRecordNamesTheVictim_SoItsKillsCount()
     {
         var (_, player, net) = PedestrianWorld.Build(new Vector3(0f, 0.05f, -40f));

@@ -15,6 +15,7 @@ public static class PedestrianContent
     {
         var spawner = PedestrianTemplates.BuildSpawner(registry.npcWaypoint, population);
         spawner.SceneObject.AddComponent<PedestrianDevKeys>();
+        spawner.SceneObject.AddComponent<FollowRequest>();
         registry.npcSpawner = spawner;
         var player = registry.GetPlayer();
         if (player != null)

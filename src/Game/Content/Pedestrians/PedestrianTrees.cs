@@ -14,21 +14,40 @@ public static class PedestrianTrees
 {
     /// <summary>How far ahead of itself a fleeing civilian aims, away from the gun.</summary>
     public const float FleeStride = 8f;
+    /// <summary>A following woman runs to catch up when farther than this, and walks when nearer.</summary>
+    public const float FollowRunDistance = 5f;
     /// <summary>A fleeing civilian runs this much faster than it chases.</summary>
     public const float FleeSpeedFactor = 1.25f;
 
     /// <summary>
-    /// Civilians: run from an attacker with a gun in hand, punch a target within reach, chase a target, look
+    /// Civilians: a woman told to follow keeps up with the one she follows; others run from an attacker with a gun in hand, punch a target within reach, chase a target, look
     /// where the attacker was, else walk the pavement. One who has run from a gun does not come back to look.
     /// </summary>
     public static BehaviourTree Civilian(PatrollingNpc npc, BasicDamageGiver? fists)
     {
         var agent = npc.navMeshAgent;
         bool scared = false;
+        var woman = npc as FemaleNpc;
         return new BehaviourTreeBuilder("civilian")
             .Selector()
+                .Sequence("follow")
+                    .If("told to follow", () => woman is { hasVeltoTarget: true })
+                    .Selector("keep up")
+                        .Sequence("close by")
+                            .If("within reach", () => woman!.withinVeltoRange)
+                            .Call("stand", () => agent?.ResetPath())
+                            .Wait("wait", () => 0.25f)
+                        .End()
+                        .Do(new MoveToPosition(agent)
+                        {
+                            targetPosition = () => woman!.lastSeenLocation,
+                            speed = () => Flat(woman!.lastSeenLocation - woman.Transform.Position) > FollowRunDistance ? woman.chaseSpeed : woman.patrollingSpeed + 0.6f,
+                            keepDistance = 1f,
+                        })
+                    .End()
+                .End()
                 .Sequence("flee")
-                    .If("attacker has a gun", () => IsArmed(npc.CurrentTarget))
+                    .If("attacker has a gun", () => npc.searchingForTarget && IsArmed(npc.CurrentTarget))
                     .Call("scared", () => { scared = true; npc.EnableRotationTowardsTarget(false); })
                     .Selector("away")
                         .Do(new MoveToPosition(agent) { targetPosition = () => FleePoint(npc), speed = () => npc.chaseSpeed * FleeSpeedFactor })
@@ -41,7 +60,7 @@ public static class PedestrianTrees
                     .Do(new PunchTarget(npc, fists))
                 .End()
                 .Sequence("chase")
-                    .If("has target", () => npc.CurrentTarget != null)
+                    .If("has an attacker", () => npc.CurrentTarget != null && npc.searchingForTarget)
                     .Call("walker turns", () => npc.EnableRotationTowardsTarget(false))
                     .Do(new MoveToPosition(agent) { targetPosition = () => npc.lastSeenLocation, speed = () => npc.chaseSpeed, keepDistance = npc.attackRange - 0.6f })
                 .End()
