@@ -31,6 +31,7 @@ public sealed class TrafficQuickBench : IQuickBench
         int steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 600;
         int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [10, 20, 40, 80];
         Log.Enabled = false;
+        if (args.Length > 0 && args[0] == "phases") return Phases(args.Length > 1 ? int.Parse(args[1]) : 600, args.Length > 2 ? args[2].Split(',').Select(int.Parse).ToArray() : [20, 80]);
         var spec = ReadSaloon();
         Console.WriteLine($"traffic: the seed-1 city, spawner filled to N cars, the player on a {LoopSide * 4:0} m loop at {LoopSpeed} m/s; {Dt}s steps, {steps} measured steps a size");
         Console.WriteLine("warming up...");
@@ -67,6 +68,39 @@ public sealed class TrafficQuickBench : IQuickBench
     }
 
     private const float LoopSide = 72f;
+
+    /// <summary>
+    /// `quick traffic phases [steps] [sizes]`: where the frame's time goes per car, ours only: the library's
+    /// narrow phase (swept passes of the cars included), its broad phase, the rest of its step, and the rest
+    /// of the frame; then the same with one swept pass a step, to show what the extra passes cost.
+    /// </summary>
+    private static int Phases(int steps, int[] sizes)
+    {
+        using (var w = new Ours(sizes[^1])) Warm(w);
+        Console.WriteLine("  ccd passes | cars | frame us/car | narrow us/car | broad us/car | rest of library step us/car | rest of frame us/car");
+        foreach (int passes in new[] { 4, 1 })
+            foreach (int n in sizes)
+            {
+                using var o = new Ours(n);
+                var jw = WorldPhysics.World!.World;
+                jw.CcdIterations = passes;
+                for (int i = 0; i < 50; i++) o.Step();
+                double frame = 0, narrow = 0, broad = 0, lib = 0;
+                for (int i = 0; i < steps; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    o.Step();
+                    frame += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+                    var t = jw.DebugTimings;
+                    narrow += t[(int)Jitter2.World.Timings.NarrowPhase];
+                    broad += t[(int)Jitter2.World.Timings.BroadPhase];
+                    for (int k = 0; k < t.Length; k++) lib += t[k];
+                }
+                double per = 1000.0 / steps / n;
+                Console.WriteLine($"  {passes,10} | {n,4} | {frame * per,12:F2} | {narrow * per,13:F2} | {broad * per,12:F2} | {(lib - narrow - broad) * per,27:F2} | {(frame - lib) * per,20:F2}");
+            }
+        return 0;
+    }
 
     private static double Median(List<double> v)
     {

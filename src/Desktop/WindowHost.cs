@@ -54,10 +54,12 @@ public static class WindowHost
         {
             session.Runtime.AddSystem(frame, FramePhase.Render);
             frame.Install();
+            PreviewPictures.Renderer = new PreviewRenderer();
             while (!session.ShouldStop && !Raylib.WindowShouldClose())
                 session.Frame(Raylib.GetFrameTime());
             if (o.ScreenshotPath != null) frame.SaveLastFrame(o.ScreenshotPath);
             code = session.Finish();
+            PreviewPictures.Renderer = null;
         }
         Raylib.CloseWindow();
         return code;

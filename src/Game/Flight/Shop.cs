@@ -157,12 +157,18 @@ public sealed class ShopUIController : GameComponent
             var o = SceneObject.Clone(ShopItemUITemplate, parentTransform.Position, Quaternion.Identity);
             var entry = o.GetComponent<ShopItemUI>();
             if (entry == null) { SceneObject.Destroy(o); continue; }
-            entry.Init(item.itemName, item.itemPrice, item.itemImage);
+            entry.Init(item.itemName, item.itemPrice, PictureOf(item));
             entry.data = item;
             generatedItems.Add(entry);
             o.Transform.SetParent(parentTransform, true);
         }
     }
+
+    /// <summary>Pixels of an entry's picture: the preview model drawn at a three-quarter view.</summary>
+    public const int PictureSize = 160;
+
+    /// <summary>The entry's picture: its preview model drawn by the host, else the catalogue's own picture.</summary>
+    public static Sprite? PictureOf(ShopItemData item) => PreviewPictures.Of(item.previewModel, PictureSize) ?? item.itemImage;
 
     public void OnItemEquipped(string name)
     {

@@ -49,17 +49,32 @@ public sealed class VehicleMovementAI : GameComponent, IVehicleAI
         _rangeSensor?.onObjectEnterRadius.Disconnect(OnWaypointDetected);
     }
 
+    // At street speed a car moves a fraction of its length in a step: swept collision is for the player's
+    // driving, and the solver's extra sweeps over a street full of traffic made every car cost more the
+    // more cars there were. The car gets it back when its AI ends (taken, restored in a garage).
+    private Rigidbody? _body;
+
+    private void SetSwept(bool swept)
+    {
+        // The car's own driving component sleeps while the AI drives: the body is found here.
+        var body = _body ??= _vehicle != null ? _vehicle.GetComponent<Rigidbody>() : null;
+        var mode = swept ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
+        if (IsAlive(body) && body.CollisionDetection != mode) body.CollisionDetection = mode;
+    }
+
     public override void OnFrame()
     {
         if (_isNpcRemoved || _aiVehicleSystem == null || _vehicle == null) return;
         if (!_vehicle.IsOn)
         {
+            SetSwept(false);
             if (!IsAlive(followPoint)) { _aiVehicleSystem._brake = true; return; }
             if (_obstructed) return;
             _aiVehicleSystem.SteerTowards(followPoint.Transform.Position);
             return;
         }
         _isNpcRemoved = true;
+        SetSwept(true);
         _aiVehicleSystem._brake = false;
         _aiVehicleSystem._steer = 0f;
         _aiVehicleSystem._forward = 0f;
@@ -120,6 +135,7 @@ public sealed class VehicleMovementAI : GameComponent, IVehicleAI
 
     public void DisableAI()
     {
+        SetSwept(true);
         SceneObject.SetActive(false);
         if (_vehicle != null) _vehicle.Enabled = true;
     }

@@ -180,7 +180,9 @@ public sealed class InputBindings
         {
             if (_explicit.Contains((ctx, "Jump"))) continue;
             var own = ContextOverrides.TryGetValue(ctx, out var o) ? o : ContextOverrides[ctx] = new(StringComparer.Ordinal);
-            own["Jump"] = Buttons["Jump"].Where(src => src != SourceRef.Of(Key.Space)).ToArray();
+            var kept = Buttons["Jump"].Where(src => src != SourceRef.Of(Key.Space)).ToArray();
+            // Jump on Space alone would leave nothing in a vehicle: the pad's A (the default there) stays.
+            own["Jump"] = kept.Length > 0 ? kept : [SourceRef.Of(PadButton.A)];
         }
     }
 

@@ -111,15 +111,16 @@ public sealed class CityHudTests : EngineTest
             UiSystem.Layout();
         }
         for (int i = 0; i < 120; i++) Update();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        long bytes = Allocations.SteadyState(() =>
         {
-            // The readings change as they do in play: the hint comes and goes, health moves.
-            pc.ToPickupWeapon = (i / 30) % 2 == 0;
-            pc._damageable!.health.SetVal(100f - i % 50);
-            Update();
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 600; i++)
+            {
+                // The readings change as they do in play: the hint comes and goes, health moves.
+                pc.ToPickupWeapon = (i / 30) % 2 == 0;
+                pc._damageable!.health.SetVal(100f - i % 50);
+                Update();
+            }
+        });
         Assert.Equal(0, bytes);
     }
 }

@@ -135,6 +135,8 @@ public sealed class TrafficDrivingTests(ITestOutputHelper output) : EngineTest
         var ai = Place(TrafficTemplates.Saloon, Straight(roads));
         Runtime.Advance(2f);
         var vehicle = ai._vehicle!;
+        // Swept collision is the player's: an AI car at street speed does without it.
+        Assert.Equal(CollisionDetectionMode.Discrete, vehicle.GetComponent<Rigidbody>()!.CollisionDetection);
         var player = Game.Player.PlayerFactory.CreatePlayer(vehicle.Transform.Position + new Vector3(-2.5f, 0.2f, 0f));
         Runtime.RunFrames(3);
         player.VehicleInArea = vehicle;
@@ -145,6 +147,7 @@ public sealed class TrafficDrivingTests(ITestOutputHelper output) : EngineTest
         Assert.True(player.IsDriving);
         Assert.True(ai._isNpcRemoved);
         Assert.False(ai.SceneObject.ActiveSelf);
+        Assert.Equal(CollisionDetectionMode.Continuous, vehicle.GetComponent<Rigidbody>()!.CollisionDetection);
         Assert.Equal(1, DriverHandOver.DriversPutOut);
         Assert.Single(SceneObject.FindAllOfType<StandInPedestrian>());
         Assert.Equal(DriverHandOver.EjectedName, SceneObject.FindFirstOfType<StandInPedestrian>()!.Name);

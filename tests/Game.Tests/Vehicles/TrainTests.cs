@@ -171,8 +171,42 @@ public sealed class TrainTests : EngineTest
         Drive(Runtime, 0f, 0f);
         Assert.True(wagon.Transform.Position.Z > 60f, "the wagon went up the straight");
         var now = wagon.Transform.InverseTransformPoint(p.Transform.Position);
-        // Friction on the moving floor adds a little drift while the train speeds up; the rider stays aboard.
+        // The throttle is also the rider's walk key: held, it walks them ahead along the deck (until the load
+        // stops them) while the deck carries them; they stay aboard.
         Assert.True(MathF.Abs(now.X) < TrainTemplates.Width / 2 && MathF.Abs(now.Z) < TrainTemplates.WagonLength / 2, $"slid from {offset} to {now}");
         Assert.True(p.Transform.Position.Y > TrainTemplates.DeckTop, "still on the deck");
+    }
+
+    [Fact]
+    public void APlayerStandingOnAWagon_RidesTwoLoopsAtTopSpeed_CornersIncluded_AndStaysOnTheDeck()
+    {
+        var (train, _) = Train();
+        var wagon = train.cars[1];
+        var p = SpawnPlayer(new Vector3(-8f, 0f, 0f));
+        Runtime.Advance(0.5f);
+        p.Transform.Position = wagon.Transform.Position + new Vector3(0f, TrainTemplates.DeckTop + 0.05f, -2f);
+        p.rb!.Velocity = Vector3.Zero;
+        Runtime.Advance(0.5f);
+        var start = wagon.Transform.InverseTransformPoint(p.Transform.Position);
+        VehicleDrivers.Unregister(p);
+        V(train).pl = null;
+        V(train).IsOn = true;
+        // The throttle is also the rider's walk key, so the train speeds up with no hand on the controls: its
+        // coasting rate turned into a gain takes it from standstill to top speed at the usual acceleration.
+        train.deAcceleration = -train.acceleration;
+        // Up to top speed, then twice round the 480 m loop with its four corners each time.
+        float seconds = train.maxSpeed / train.acceleration + 2f * 480f / train.maxSpeed + 1f;
+        float maxDrift = 0f, minY = float.MaxValue;
+        int frames = (int)(seconds * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.RunFrames(1);
+            var local = wagon.Transform.InverseTransformPoint(p.Transform.Position);
+            maxDrift = MathF.Max(maxDrift, new Vector2(local.X - start.X, local.Z - start.Z).Length());
+            minY = MathF.Min(minY, local.Y);
+        }
+        Assert.Equal(train.maxSpeed, train.CurrentSpeed, 3);
+        Assert.True(maxDrift < 0.5f, $"drifted {maxDrift} m across the deck");
+        Assert.True(minY > TrainTemplates.DeckTop - 0.2f, $"fell to {minY} below the deck");
     }
 }

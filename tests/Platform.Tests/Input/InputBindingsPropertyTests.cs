@@ -36,6 +36,15 @@ public sealed class InputBindingsPropertyTests
     }
 
     [Fact]
+    public void JumpOnSpaceAlone_StillJumpsInAVehicle_WithThePad()
+    {
+        // Found by the property above: with Space taken by the brake, Jump had no source left in a vehicle.
+        var b = InputBindings.Parse("Jump = Space\r\n\t", _ => { });
+        Assert.Equal([SourceRef.Of(Key.Space)], b.ButtonSources("Jump", BindingContext.OnFoot));
+        Assert.Equal([SourceRef.Of(PadButton.A)], b.ButtonSources("Jump", BindingContext.Driving));
+    }
+
+    [Fact]
     public void Parse_AnySubsetOfTheDefaultLines_ReadsCleanAsTheDefaults()
     {
         // The common lines (those before the first context section).

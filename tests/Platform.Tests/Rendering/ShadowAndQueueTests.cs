@@ -209,9 +209,7 @@ public sealed class RenderQueueTests : EngineTest
             Frame();
         }
         for (int i = 0; i < trip; i++) Walk(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2 * trip; i++) Walk(i);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.SteadyState(() => { for (int i = 0; i < 2 * trip; i++) Walk(i); });
         Assert.True(q.Visible.Count > 0 && q.Casters.Count > 0 && q.Blobs.Count > 0, "the frame has work of every kind");
         Assert.Equal(0, bytes);
     }

@@ -111,9 +111,7 @@ public sealed class TweenTests : EngineTest
         var rect = new SceneObject("Slider").AddComponent<UiRect>();
         Tweens.MoveAnchoredY(rect, 300f, 100f).SetUnscaled();
         for (int i = 0; i < 10; i++) Tweens.Update(0.016f, 0.016f); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Tweens.Update(0.016f, 0.016f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyState(() => { for (int i = 0; i < 200; i++) Tweens.Update(0.016f, 0.016f); }));
         Assert.All(fades, f => Assert.True(f.IsPlaying));
     }
 }

@@ -11,7 +11,6 @@ public static class CityBuilder
 {
     private static readonly Color Runway = new(0.24f, 0.25f, 0.27f);
     private static readonly Color Rail = new(0.55f, 0.55f, 0.58f);
-    private static readonly Color Sleeper = new(0.4f, 0.3f, 0.22f);
     private static readonly Color Ballast = new(0.5f, 0.47f, 0.44f);
     private static readonly Color PathColour = new(0.82f, 0.76f, 0.62f);
     private static readonly Color Stand = new(0.88f, 0.86f, 0.82f);
@@ -410,15 +409,11 @@ public static class CityBuilder
             bool alongX = MathF.Abs(dir.X) > 0.5f;
             Vector3 Size(float along, float h, float across) => alongX ? new Vector3(along, h, across) : new Vector3(across, h, along);
             mesh.Box(new Vector3(mid.X, baseY + 0.03f, mid.Y), Size(len + 3.2f, 0.06f, 3.2f), Ballast);
-            for (float s = 1f; s < len; s += 2.5f)
-            {
-                var p = a + dir * s;
-                mesh.Box(new Vector3(p.X, baseY + 0.08f, p.Y), Size(0.35f, 0.06f, 2.4f), Sleeper);
-            }
             var side = new Vector2(-dir.Y, dir.X) * (RailGauge / 2);
             foreach (var o in new[] { side, -side })
                 mesh.Box(new Vector3(mid.X + o.X, baseY + 0.16f, mid.Y + o.Y), Size(len + 1.5f, 0.1f, 0.1f), Rail);
             mesh.Finish(r);
         }
+        Content.Rail.RailContent.LaySleepers(r, loop, GrassTop, KerbHeight);
     }
 }

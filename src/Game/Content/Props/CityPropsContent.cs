@@ -51,7 +51,8 @@ public static class CityPropsContent
     public static Template Sleeper { get; } = new("Sleeper", root =>
     {
         root.Layer = Layers.Terrain;
-        VK.Shape(root, PrimitiveShape.Box, new Vector3(0.3f, 0.1f, 2.4f), new Color(0.4f, 0.3f, 0.22f), new Vector3(0f, 0.05f, 0f));
+        // Sleepers never move once laid: they merge into the static batches of the ground.
+        VK.Shape(root, PrimitiveShape.Box, new Vector3(0.3f, 0.1f, 2.4f), new Color(0.4f, 0.3f, 0.22f), new Vector3(0f, 0.05f, 0f)).IsStatic = true;
     });
 
     public static void Place(Scene? scene = null)

@@ -1,5 +1,8 @@
 using System.Numerics;
 using CitySandbox.Game.Content.City;
+using CitySandbox.Game.Content.Props;
+using CitySandbox.Game.Content.TestDistrict;
+using CitySandbox.Game.Props;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Waypoints;
 using K = CitySandbox.Game.Content.TestDistrict.DistrictKit;
@@ -69,6 +72,46 @@ public static class RailContent
             next.SetPreviousWaypoints(track[i]);
         }
         return track;
+    }
+
+    public const float SleeperStep = 2.5f;
+
+    /// <summary>
+    /// Lays the sleepers of the loop <paramref name="loop"/> with sleeper rows, which run along x: each leg along x
+    /// is one row from a sleeper in its middle; the legs along z get a row across the loop at every step, laying
+    /// one sleeper on the west leg and one on the east. <paramref name="quayY"/> is the ground of the south leg,
+    /// <paramref name="groundY"/> that of the others.
+    /// </summary>
+    public static void LaySleepers(Transform parent, GroundRect loop, float groundY, float quayY)
+    {
+        const float lift = 0.01f;
+        float midX = (loop.MinX + loop.MaxX) / 2;
+        int count = (int)((loop.MaxX - midX - 1f) / SleeperStep);
+        foreach (var (z, y) in new[] { (loop.MinZ, quayY), (loop.MaxZ, groundY) })
+        {
+            var o = SceneObject.Clone(CityPropsContent.Sleeper, new Vector3(midX, y + lift, z), Quaternion.Identity);
+            o.Name = "Sleeper Row";
+            o.Transform.SetParent(parent, true);
+            Row(o, count, SleeperStep);
+        }
+        var across = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        float half = (loop.MaxX - loop.MinX) / 2;
+        for (float z = loop.MinZ + 1f + SleeperStep; z < loop.MaxZ - 1f; z += SleeperStep)
+        {
+            var o = new SceneObject("Sleeper Row");
+            o.Transform.SetParent(parent, false);
+            o.Transform.SetPositionAndRotation(new Vector3(midX, groundY + lift, z), across);
+            Row(o, 1, half);
+        }
+    }
+
+    private static void Row(SceneObject o, int count, float dist)
+    {
+        var row = o.AddComponent<ShpalaInit>();
+        row.Generatator = true;
+        row.ShpalasToInit = CityPropsContent.Sleeper;
+        row.count = count;
+        row.Dist = dist;
     }
 
     /// <summary>The first waypoint of the track lying ahead of <paramref name="at"/> along the heading <paramref name="forward"/>.</summary>

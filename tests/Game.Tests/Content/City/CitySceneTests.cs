@@ -1,7 +1,9 @@
 using System.Numerics;
 using CitySandbox.Game.Content.City;
+using CitySandbox.Game.Content.Rail;
 using CitySandbox.Game.Content.TestDistrict;
 using CitySandbox.Game.Player;
+using CitySandbox.Game.Props;
 using CitySandbox.Game.Player.Weapons;
 using CitySandbox.Game.Session;
 using CitySandbox.Game.Traffic;
@@ -56,5 +58,46 @@ public sealed class CitySceneTests : EngineTest
         }
         Assert.Equal(0, Runtime.ExceptionCount);
         Assert.DoesNotContain(Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void RailLoop_EveryLegIsLaidWithStaticSleepersFromSleeperRows_AcrossTheTrack_AtItsOwnHeight()
+    {
+        var loop = CityLayout.RailLoop;
+        Assert.NotEmpty(SceneObject.FindAllOfType<ShpalaInit>());
+        var sleepers = SceneObject.FindAllOfType<MeshRenderer>()
+            .Where(r => r.SceneObject.Name is "Sleeper" or "Sleeper Row" && r.IsActiveAndEnabled).ToList();
+        Assert.All(sleepers, r => Assert.True(r.IsStatic, "sleepers merge into the static batches"));
+        // Legs in driving order: along x at a fixed z, or along z at a fixed x, each on its own ground.
+        (bool alongX, float at, float from, float to, float ground)[] legs =
+        [
+            (false, loop.MinX, loop.MinZ, loop.MaxZ, CityLayout.GrassTop),
+            (true, loop.MaxZ, loop.MinX, loop.MaxX, CityLayout.GrassTop),
+            (false, loop.MaxX, loop.MinZ, loop.MaxZ, CityLayout.GrassTop),
+            (true, loop.MinZ, loop.MinX, loop.MaxX, CityLayout.KerbHeight),
+        ];
+        int total = 0;
+        foreach (var (alongX, at, from, to, ground) in legs)
+        {
+            var on = sleepers.Select(r => r.WorldBounds)
+                .Where(b => MathF.Abs((alongX ? b.Center.Z : b.Center.X) - at) < 0.05f)
+                .Where(b => (alongX ? b.Center.X : b.Center.Z) is var s && s > from - 1f && s < to + 1f).ToList();
+            Assert.True(on.Count > 20, $"leg at {at}: {on.Count} sleepers");
+            total += on.Count;
+            foreach (var b in on)
+            {
+                // Long across the track, short along it, lying on the leg's ground under the rails.
+                Assert.InRange(alongX ? b.Size.Z : b.Size.X, 2.3f, 2.5f);
+                Assert.InRange(alongX ? b.Size.X : b.Size.Z, 0.2f, 0.4f);
+                Assert.InRange(b.Min.Y, ground, ground + 0.05f);
+                Assert.InRange(b.Max.Y, ground + 0.06f, ground + RailContent.RailTop - 0.09f);
+            }
+            var along = on.Select(b => alongX ? b.Center.X : b.Center.Z).OrderBy(v => v).ToList();
+            Assert.InRange(along[0] - from, 0.5f, RailContent.SleeperStep + 1.5f);
+            Assert.InRange(to - along[^1], 0.5f, RailContent.SleeperStep + 1.5f);
+            for (int i = 1; i < along.Count; i++)
+                Assert.InRange(along[i] - along[i - 1], RailContent.SleeperStep - 0.01f, RailContent.SleeperStep + 0.01f);
+        }
+        Assert.True(total > 400, $"{total} sleepers round the loop");
     }
 }

@@ -257,8 +257,6 @@ public sealed class HumanoidControllersTests : EngineTest
         anim.EventFired.Connect(_ => { });
         // A typo repeated every frame is reported once and then costs nothing.
         for (int i = 0; i < 200; i++) { anim.SetFloat("velocty", 1f); anim.Evaluate(1f / 60); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) { anim.SetFloat("velocty", 1f); anim.Evaluate(1f / 60); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.SteadyState(() => { for (int i = 0; i < 300; i++) { anim.SetFloat("velocty", 1f); anim.Evaluate(1f / 60); } }));
     }
 }
