@@ -8,19 +8,19 @@ using Jitter2.LinearMath;
 namespace CitySandbox.Bench.Physics;
 
 /// <summary>One suspension wheel of a raw car: where it is mounted and how it is tuned.</summary>
-public readonly record struct RawWheelSpec(
+public readonly record struct RawWheelTuning(
     Vector3 Mount, float Radius, float Suspension, float Spring, float Damper,
     float ForwardFriction, float SidewaysFriction, float SidewaysStiffness, float RollingResistance, int GroundMask, bool Steers, bool Driven);
 
 /// <summary>A car's solid hull boxes (in its object's frame), mass, centre of mass, drag and wheels.</summary>
-public sealed record RawCarSpec(
-    (Vector3 Centre, Vector3 Size)[] Hull, float Mass, Vector3 CentreOfMass, float AngularDrag, bool Ccd, int Layer, RawWheelSpec[] Wheels)
+public sealed record RawCarTuning(
+    (Vector3 Centre, Vector3 Size)[] Hull, float Mass, Vector3 CentreOfMass, float AngularDrag, bool Ccd, int Layer, RawWheelTuning[] Wheels)
 {
     /// <summary>
     /// Reads a built car: the solid box colliders of the body and its children, the body's mass, centre of
     /// mass and drag, and each wheel's mount and tuning. Volumes (trigger boxes) carry no weight and are left out.
     /// </summary>
-    public static RawCarSpec FromBody(Rigidbody rb, IReadOnlyList<PhysicsWheel> wheels, Func<int, bool> steers, Func<int, bool> driven)
+    public static RawCarTuning FromBody(Rigidbody rb, IReadOnlyList<PhysicsWheel> wheels, Func<int, bool> steers, Func<int, bool> driven)
     {
         var root = rb.Transform;
         var boxes = new List<(Vector3, Vector3)>();
@@ -32,15 +32,15 @@ public sealed record RawCarSpec(
             var centre = root.InverseTransformPoint(c.Transform.TransformPoint(c.Center));
             boxes.Add((centre, c.Size * c.Transform.LossyScale));
         }
-        var specs = new RawWheelSpec[wheels.Count];
+        var tunings = new RawWheelTuning[wheels.Count];
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
-            specs[i] = new RawWheelSpec(root.InverseTransformPoint(w.Transform.Position), w.Radius, w.SuspensionDistance, w.Spring, w.Damper,
+            tunings[i] = new RawWheelTuning(root.InverseTransformPoint(w.Transform.Position), w.Radius, w.SuspensionDistance, w.Spring, w.Damper,
                 w.ForwardFriction, w.SidewaysFriction, w.SidewaysStiffness, w.RollingResistance, w.GroundMask, steers(i), driven(i));
         }
-        return new RawCarSpec(boxes.ToArray(), rb.Mass, rb.CenterOfMass, rb.AngularDrag,
-            rb.CollisionDetection == CollisionDetectionMode.Continuous, rb.SceneObject.Layer, specs);
+        return new RawCarTuning(boxes.ToArray(), rb.Mass, rb.CenterOfMass, rb.AngularDrag,
+            rb.CollisionDetection == CollisionDetectionMode.Continuous, rb.SceneObject.Layer, tunings);
     }
 }
 
@@ -64,7 +64,7 @@ public sealed class RawWheelCars : IDisposable
     private sealed class Car
     {
         public required RigidBody Body;
-        public required RawCarSpec Spec;
+        public required RawCarTuning Tuning;
         public required float[] Compression;
         public required bool[] Grounded;
     }
@@ -90,23 +90,23 @@ public sealed class RawWheelCars : IDisposable
         g.Position = new JVector(centre.X, centre.Y, centre.Z);
     }
 
-    public void AddCar(RawCarSpec spec, Vector3 pivot, Quaternion rotation)
+    public void AddCar(RawCarTuning tuning, Vector3 pivot, Quaternion rotation)
     {
         var b = World.CreateRigidBody();
-        b.Tag = spec.Layer;
+        b.Tag = tuning.Layer;
         b.Damping = (0f, 0f);
         b.Friction = 0.5f;
-        b.EnableCcd = spec.Ccd;
-        foreach (var (c, s) in spec.Hull)
+        b.EnableCcd = tuning.Ccd;
+        foreach (var (c, s) in tuning.Hull)
         {
-            var at = c - spec.CentreOfMass;
+            var at = c - tuning.CentreOfMass;
             b.AddShape(new TransformedShape(new BoxShape(s.X, s.Y, s.Z), new JVector(at.X, at.Y, at.Z)), MassInertiaUpdateMode.Preserve);
         }
-        b.SetMassInertia(spec.Mass);
-        var p = pivot + Vector3.Transform(spec.CentreOfMass, rotation);
+        b.SetMassInertia(tuning.Mass);
+        var p = pivot + Vector3.Transform(tuning.CentreOfMass, rotation);
         b.Position = new JVector(p.X, p.Y, p.Z);
         b.Orientation = new JQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
-        _cars.Add(new Car { Body = b, Spec = spec, Compression = new float[spec.Wheels.Length], Grounded = new bool[spec.Wheels.Length] });
+        _cars.Add(new Car { Body = b, Tuning = tuning, Compression = new float[tuning.Wheels.Length], Grounded = new bool[tuning.Wheels.Length] });
     }
 
     public float MeanSpeed()
@@ -121,7 +121,7 @@ public sealed class RawWheelCars : IDisposable
     {
         var b = _cars[i].Body;
         var q = new Quaternion(b.Orientation.X, b.Orientation.Y, b.Orientation.Z, b.Orientation.W);
-        var p = new Vector3(b.Position.X, b.Position.Y, b.Position.Z) - Vector3.Transform(_cars[i].Spec.CentreOfMass, q);
+        var p = new Vector3(b.Position.X, b.Position.Y, b.Position.Z) - Vector3.Transform(_cars[i].Tuning.CentreOfMass, q);
         return (p, q);
     }
 
@@ -141,18 +141,18 @@ public sealed class RawWheelCars : IDisposable
         var pos = d.Position;
         var up = JVector.Transform(JVector.UnitY, q);
         var forward = JVector.Transform(JVector.UnitZ, q);
-        var spec = car.Spec;
+        var tuning = car.Tuning;
         int grounded = 0;
         var force = JVector.Zero;
         var torqueSum = JVector.Zero;
         _self = body;
-        Span<JVector> points = stackalloc JVector[spec.Wheels.Length];
-        Span<JVector> normals = stackalloc JVector[spec.Wheels.Length];
-        Span<float> loads = stackalloc float[spec.Wheels.Length];
-        for (int w = 0; w < spec.Wheels.Length; w++)
+        Span<JVector> points = stackalloc JVector[tuning.Wheels.Length];
+        Span<JVector> normals = stackalloc JVector[tuning.Wheels.Length];
+        Span<float> loads = stackalloc float[tuning.Wheels.Length];
+        for (int w = 0; w < tuning.Wheels.Length; w++)
         {
-            var ws = spec.Wheels[w];
-            var local = ws.Mount - spec.CentreOfMass;
+            var ws = tuning.Wheels[w];
+            var local = ws.Mount - tuning.CentreOfMass;
             var mount = pos + JVector.Transform(new JVector(local.X, local.Y, local.Z), q);
             float reach = ws.Suspension + ws.Radius;
             _mask = ws.GroundMask;
@@ -175,10 +175,10 @@ public sealed class RawWheelCars : IDisposable
             normals[w] = nl > 0f ? normal * (1f / nl) : up;
             grounded++;
         }
-        for (int w = 0; w < spec.Wheels.Length; w++)
+        for (int w = 0; w < tuning.Wheels.Length; w++)
         {
             if (!car.Grounded[w]) continue;
-            var ws = spec.Wheels[w];
+            var ws = tuning.Wheels[w];
             float load = loads[w];
             var point = points[w];
             var n = normals[w];
@@ -200,7 +200,7 @@ public sealed class RawWheelCars : IDisposable
             float vLat = JVector.Dot(vel, side);
             var rxs = JVector.Cross(r, side);
             float angular = JVector.Dot(rxs, JVector.Transform(rxs, d.InverseInertiaWorld));
-            float effMass = 1f / (grounded / spec.Mass + angular);
+            float effMass = 1f / (grounded / tuning.Mass + angular);
             float fy = -vLat * effMass / dt * Math.Clamp(ws.SidewaysStiffness, 0f, 1f);
             float fx = (ws.Driven ? torque / ws.Radius : 0f) - vLong * ws.RollingResistance;
             float maxX = ws.ForwardFriction * load, maxY = ws.SidewaysFriction * load;
@@ -219,10 +219,10 @@ public sealed class RawWheelCars : IDisposable
         if (force.LengthSquared() > 0f || torqueSum.LengthSquared() > 0f)
         {
             if (!body.IsActive) body.SetActivationState(true);
-            d.Velocity += force * (dt / spec.Mass);
+            d.Velocity += force * (dt / tuning.Mass);
             d.AngularVelocity += JVector.Transform(torqueSum, d.InverseInertiaWorld) * dt;
         }
-        if (spec.AngularDrag > 0f) d.AngularVelocity *= 1f / (1f + spec.AngularDrag * dt);
+        if (tuning.AngularDrag > 0f) d.AngularVelocity *= 1f / (1f + tuning.AngularDrag * dt);
     }
 
     public void Dispose() => World.Dispose();

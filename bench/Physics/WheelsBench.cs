@@ -23,13 +23,13 @@ public sealed class WheelsQuickBench : IQuickBench
         int steps20 = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 1000;
         int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [20, 80, 200];
         Log.Enabled = false;
-        var spec = ReadCar();
+        var tuning = ReadCar();
         Console.WriteLine($"wheels: cars x 4 wheels driving loops beside 200 static blocks, {Dt}s steps, sizes {string.Join(", ", sizes)}");
         Console.WriteLine("warming up (3 s each side)...");
         WarmUp(() => new Ours(sizes[0]));
-        WarmUp(() => new Raw(spec, sizes[0]));
+        WarmUp(() => new Raw(tuning, sizes[0]));
         WarmUp(() => new Ours(sizes[^1]));
-        WarmUp(() => new Raw(spec, sizes[^1]));
+        WarmUp(() => new Raw(tuning, sizes[^1]));
         var ours = sizes.ToDictionary(n => n, _ => new List<double>());
         var raw = sizes.ToDictionary(n => n, _ => new List<double>());
         var bytes = sizes.ToDictionary(n => n, _ => 0.0);
@@ -40,7 +40,7 @@ public sealed class WheelsQuickBench : IQuickBench
             {
                 int steps = Math.Max(300, steps20 * 20 / n);
                 var (o, ob, ol) = Measure(new Ours(n), steps);
-                var (r, _, rl) = Measure(new Raw(spec, n), steps);
+                var (r, _, rl) = Measure(new Raw(tuning, n), steps);
                 ours[n].Add(o);
                 raw[n].Add(r);
                 bytes[n] = ob;
@@ -105,13 +105,13 @@ public sealed class WheelsQuickBench : IQuickBench
     }
 
     /// <summary>Our car built once in a throw-away runtime: the raw side's car is read off it.</summary>
-    private static RawCarSpec ReadCar()
+    private static RawCarTuning ReadCar()
     {
         using var rt = GameRuntime.StartHeadless(Dt);
         rt.RethrowExceptions = false;
         var (rb, d) = Ours.MakeCar(Vector3.Zero);
         rt.RunFrames(1);
-        return RawCarSpec.FromBody(rb, d.Wheels, i => i < 2, i => i >= 2);
+        return RawCarTuning.FromBody(rb, d.Wheels, i => i < 2, i => i >= 2);
     }
 
     private sealed class Ours : IRun
@@ -191,7 +191,7 @@ public sealed class WheelsQuickBench : IQuickBench
         private readonly float[] _lastYaw;
         private double _turned;
 
-        public Raw(RawCarSpec spec, int cars)
+        public Raw(RawCarTuning tuning, int cars)
         {
             _world.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(1400, 1, 1400), Layers.Terrain);
             for (int i = 0; i < 200; i++)
@@ -199,7 +199,7 @@ public sealed class WheelsQuickBench : IQuickBench
                 var (c, s) = Block(i);
                 _world.StaticBox(c, s, Layers.Walls);
             }
-            for (int i = 0; i < cars; i++) _world.AddCar(spec, CarStart(i), Quaternion.Identity);
+            for (int i = 0; i < cars; i++) _world.AddCar(tuning, CarStart(i), Quaternion.Identity);
             _lastYaw = new float[cars];
             // Like the driver of ours: throttle below the top speed, read from the car's own velocity.
             _motor = i => _world.Body(i).Velocity.Length() < TopSpeed ? MotorTorque : 0f;

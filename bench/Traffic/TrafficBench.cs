@@ -32,11 +32,11 @@ public sealed class TrafficQuickBench : IQuickBench
         int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [10, 20, 40, 80];
         Log.Enabled = false;
         if (args.Length > 0 && args[0] == "phases") return Phases(args.Length > 1 ? int.Parse(args[1]) : 600, args.Length > 2 ? args[2].Split(',').Select(int.Parse).ToArray() : [20, 80]);
-        var spec = ReadSaloon();
+        var tuning = ReadSaloon();
         Console.WriteLine($"traffic: the seed-1 city, spawner filled to N cars, the player on a {LoopSide * 4:0} m loop at {LoopSpeed} m/s; {Dt}s steps, {steps} measured steps a size");
         Console.WriteLine("warming up...");
         using (var w = new Ours(sizes[^1])) Warm(w);
-        using (var w = new Raw(spec, sizes[^1])) Warm(w);
+        using (var w = new Raw(tuning, sizes[^1])) Warm(w);
 
         var ours = sizes.ToDictionary(n => n, _ => new List<double>());
         var raw = sizes.ToDictionary(n => n, _ => new List<double>());
@@ -52,7 +52,7 @@ public sealed class TrafficQuickBench : IQuickBench
                     bytes[n] = b;
                     moving[n] = o.MeanSpeed;
                 }
-                using (var r = new Raw(spec, n)) raw[n].Add(Measure(r, steps).ms);
+                using (var r = new Raw(tuning, n)) raw[n].Add(Measure(r, steps).ms);
             }
 
         Console.WriteLine();
@@ -127,7 +127,7 @@ public sealed class TrafficQuickBench : IQuickBench
         return ((t1 - t0) * 1000.0 / Stopwatch.Frequency / steps, (double)(b1 - b0) / steps);
     }
 
-    private static RawCarSpec ReadSaloon()
+    private static RawCarTuning ReadSaloon()
     {
         using var rt = GameRuntime.StartHeadless(Dt);
         rt.RethrowExceptions = false;
@@ -137,7 +137,7 @@ public sealed class TrafficQuickBench : IQuickBench
         var o = SceneObject.Clone(VehicleTemplates.Saloon, Vector3.Zero, Quaternion.Identity);
         rt.RunFrames(1);
         var v = o.GetComponent<Vehicle>()!;
-        return RawCarSpec.FromBody(v.rb!, v.WheelColliders, i => i < 2, _ => true);
+        return RawCarTuning.FromBody(v.rb!, v.WheelColliders, i => i < 2, _ => true);
     }
 
     /// <summary>The game: the city scene's content built as the scene builds it, and the spawner filled before measuring.</summary>
@@ -199,14 +199,14 @@ public sealed class TrafficQuickBench : IQuickBench
     private sealed class Raw : IRun
     {
         private readonly RawWheelCars _world = new();
-        public Raw(RawCarSpec spec, int cars)
+        public Raw(RawCarTuning tuning, int cars)
         {
             _world.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(800, 1, 800), Layers.Terrain);
             for (int i = 0; i < cars; i++)
             {
                 float a = 2f * MathF.PI * (i % 20) / 20;
                 var c = new Vector3((i / 20 % 4 - 1.5f) * 150f, 0f, (i / 80 - 1f) * 150f);
-                _world.AddCar(spec, c + new Vector3(MathF.Sin(a) * 60f, 0f, -MathF.Cos(a) * 60f), MathUtil.Euler(0f, -90f - a * MathUtil.Rad2Deg, 0f));
+                _world.AddCar(tuning, c + new Vector3(MathF.Sin(a) * 60f, 0f, -MathF.Cos(a) * 60f), MathUtil.Euler(0f, -90f - a * MathUtil.Rad2Deg, 0f));
             }
         }
 

@@ -33,7 +33,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         Log.Enabled = false;
         var template = ReadTemplate();
         Console.WriteLine($"vehicles: saloons x 4 wheels on {RingRadius} m ring roads ({PerRing} a ring), {Dt}s steps, sizes {string.Join(", ", sizes)}");
-        Console.WriteLine($"raw car from the template: {template.Spec.Hull.Length} hull boxes, {template.Spec.Mass} kg, {template.Spec.Wheels.Length} wheels, " +
+        Console.WriteLine($"raw car from the template: {template.Tuning.Hull.Length} hull boxes, {template.Tuning.Mass} kg, {template.Tuning.Wheels.Length} wheels, " +
                           $"steer {template.SteerDegrees:F2} deg, motor {template.TorqueForce} N m at full throttle");
         Console.WriteLine("warming up (3 s each side)...");
         WarmUp(() => new Ours(sizes[0]));
@@ -156,7 +156,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         return g;
     }
 
-    private sealed record TemplateFigures(RawCarSpec Spec, float SteerDegrees, float SteerInput, float TorqueForce);
+    private sealed record TemplateFigures(RawCarTuning Tuning, float SteerDegrees, float SteerInput, float TorqueForce);
 
     /// <summary>One saloon built from the template in a throw-away runtime: the raw side's car is read off it.</summary>
     private static TemplateFigures ReadTemplate()
@@ -167,10 +167,10 @@ public sealed class VehiclesQuickBench : IQuickBench
         var o = SceneObject.Clone(VehicleTemplates.Saloon, Vector3.Zero, Quaternion.Identity);
         rt.RunFrames(1);
         var v = o.GetComponent<Vehicle>()!;
-        var spec = RawCarSpec.FromBody(v.rb!, v.WheelColliders, i => i < 2, _ => true);
-        float wheelBase = spec.Wheels.Max(w => w.Mount.Z) - spec.Wheels.Min(w => w.Mount.Z);
+        var tuning = RawCarTuning.FromBody(v.rb!, v.WheelColliders, i => i < 2, _ => true);
+        float wheelBase = tuning.Wheels.Max(w => w.Mount.Z) - tuning.Wheels.Min(w => w.Mount.Z);
         float steer = MathF.Atan(wheelBase / RingRadius) * MathUtil.Rad2Deg;
-        return new TemplateFigures(spec, steer, steer / v.WheelAngleMax, v.TorqueForce);
+        return new TemplateFigures(tuning, steer, steer / v.WheelAngleMax, v.TorqueForce);
     }
 
     private static float Throttle(float meanSpeed) => meanSpeed < CruiseSpeed ? 0.6f : 0.05f;
@@ -246,7 +246,7 @@ public sealed class VehiclesQuickBench : IQuickBench
             {
                 var (p, yaw) = RingSpot(i);
                 var rot = MathUtil.Euler(0f, yaw, 0f);
-                _world.AddCar(t.Spec, p, rot);
+                _world.AddCar(t.Tuning, p, rot);
                 _lastYaw[i] = Yaw(rot);
             }
             _motor = _ => _torque;

@@ -12,9 +12,9 @@ public static class CommandLine
 {
     public const int MaxWindowSide = 16384;
 
-    private sealed record Spec(string Name, string? ValueName, string Description);
+    private sealed record OptionInfo(string Name, string? ValueName, string Description);
 
-    private static readonly Spec[] s_options =
+    private static readonly OptionInfo[] s_options =
     [
         new("--scene", "N|NAME", "start in this scene (build index or name, any case) instead of the splash; 3 is the city"),
         new("--seed", "N", "one seed for every random draw of the run"),
