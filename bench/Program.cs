@@ -40,3 +40,18 @@ public static class QuickBench
         return bench.Run(args.Skip(1).ToArray());
     }
 }
+
+/// <summary>What the side-by-side harnesses share: their two arguments, and the middle of repeated rounds.</summary>
+public static class QuickArgs
+{
+    /// <summary>`[steps] [sizes]`: a whole number of steps and a comma-separated list of sizes, each with a default.</summary>
+    public static (int Steps, int[] Sizes) StepsAndSizes(string[] args, int steps, int[] sizes) =>
+        (args.Length > 0 && int.TryParse(args[0], out var s) ? s : steps,
+         args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : sizes);
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var s = values.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
+    }
+}

@@ -25,8 +25,7 @@ public sealed class FlightQuickBench : IQuickBench
 
     public int Run(string[] args)
     {
-        int steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 600;
-        int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [1, 10, 100];
+        var (steps, sizes) = QuickArgs.StepsAndSizes(args, 600, [1, 10, 100]);
         Log.Enabled = false;
         Console.WriteLine($"flight: trainers in level flight, {Dt:F4} s steps, sizes {string.Join(", ", sizes)}, {steps} steps a run");
         Console.WriteLine("warming up (3 s each side)...");

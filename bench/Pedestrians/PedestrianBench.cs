@@ -28,8 +28,7 @@ public sealed class PedestrianQuickBench : IQuickBench
 
     public int Run(string[] args)
     {
-        int steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 300;
-        int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [34, 340];
+        var (steps, sizes) = QuickArgs.StepsAndSizes(args, 300, [34, 340]);
         Log.Enabled = false;
         Console.WriteLine($"pedestrians: N walkers (about a quarter officers) on a {Points}-point ring round the player, radius 40 m x sqrt(N/34) (same density at every size), distance switches opened wide; {Dt:F4}s frames, {steps} measured a size");
         var ours = sizes.ToDictionary(n => n, _ => new List<double>());
@@ -47,19 +46,14 @@ public sealed class PedestrianQuickBench : IQuickBench
         Console.WriteLine("  peds | ours ms/frame | ours us/ped | raw ms/frame | raw us/ped | ratio | ours B/frame | raw B/frame");
         foreach (int n in sizes)
         {
-            double o = Median(ours[n]), r = Median(raw[n]);
+            double o = QuickArgs.Median(ours[n]), r = QuickArgs.Median(raw[n]);
             Console.WriteLine($"  {n,4} | {o,13:F3} | {o * 1000 / n,11:F1} | {r,12:F3} | {r * 1000 / n,10:F1} | {o / r,5:F2} | {bytes[n],12:F0} | {rawBytes[n],11:F0}");
         }
-        double small = Median(ours[sizes[0]]) / sizes[0], big = Median(ours[sizes[^1]]) / sizes[^1];
+        double small = QuickArgs.Median(ours[sizes[0]]) / sizes[0], big = QuickArgs.Median(ours[sizes[^1]]) / sizes[^1];
         Console.WriteLine($"growth per pedestrian from {sizes[0]} to {sizes[^1]}: x{big / small:F2} (1.00 is linear)");
         return 0;
     }
 
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s[s.Length / 2];
-    }
 
     private interface IRun : IDisposable { void Step(); }
 

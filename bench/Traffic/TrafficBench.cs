@@ -28,8 +28,7 @@ public sealed class TrafficQuickBench : IQuickBench
 
     public int Run(string[] args)
     {
-        int steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 600;
-        int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [10, 20, 40, 80];
+        var (steps, sizes) = QuickArgs.StepsAndSizes(args, 600, [10, 20, 40, 80]);
         Log.Enabled = false;
         if (args.Length > 0 && args[0] == "phases") return Phases(args.Length > 1 ? int.Parse(args[1]) : 600, args.Length > 2 ? args[2].Split(',').Select(int.Parse).ToArray() : [20, 80]);
         var tuning = ReadSaloon();
@@ -59,10 +58,10 @@ public sealed class TrafficQuickBench : IQuickBench
         Console.WriteLine("  cars | ours ms/step | ours us/car | raw ms/step | raw us/car | ratio/car | mean car speed m/s | ours B/step");
         foreach (int n in sizes)
         {
-            double o = Median(ours[n]), r = Median(raw[n]);
+            double o = QuickArgs.Median(ours[n]), r = QuickArgs.Median(raw[n]);
             Console.WriteLine($"  {n,4} | {o,12:F3} | {o * 1000 / n,11:F1} | {r,11:F3} | {r * 1000 / n,10:F1} | {o / r,9:F2} | {moving[n],18:F1} | {bytes[n],10:F0}");
         }
-        double small = Median(ours[sizes[0]]) / sizes[0], big = Median(ours[sizes[^1]]) / sizes[^1];
+        double small = QuickArgs.Median(ours[sizes[0]]) / sizes[0], big = QuickArgs.Median(ours[sizes[^1]]) / sizes[^1];
         Console.WriteLine($"growth per car from {sizes[0]} to {sizes[^1]} cars: x{big / small:F2} (1.00 is linear; the city's fixed cost spreads over more cars)");
         return 0;
     }
@@ -100,12 +99,6 @@ public sealed class TrafficQuickBench : IQuickBench
                 Console.WriteLine($"  {passes,10} | {n,4} | {frame * per,12:F2} | {narrow * per,13:F2} | {broad * per,12:F2} | {(lib - narrow - broad) * per,27:F2} | {(frame - lib) * per,20:F2}");
             }
         return 0;
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
     }
 
     private interface IRun : IDisposable { void Step(); }
