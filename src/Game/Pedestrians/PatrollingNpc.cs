@@ -61,7 +61,12 @@ public class PatrollingNpc : GameComponent
 
     protected virtual void Start()
     {
-        if (IsAlive(damageable)) damageable.onDamaged.Connect(OnDamagedSignal);
+        if (IsAlive(damageable))
+        {
+            damageable.onDamaged.Connect(OnDamagedSignal);
+            // Ready for the officers who will see this pedestrian, so their looks never add listeners.
+            PoliceWatch.For(damageable);
+        }
         if (IsAlive(sensor))
         {
             sensor.OnDetected.Connect(OnDetectedSignal);

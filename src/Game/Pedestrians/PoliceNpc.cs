@@ -16,7 +16,8 @@ public sealed class PoliceNpc : PatrollingNpc
 
     public DamageInfo gunDamage = new(8f);
 
-    private readonly List<Damageable> _watched = new();
+    // No more than the sensor can see at once, so the list never grows while the officer walks.
+    [NonSerialized] private readonly List<PoliceWatch> _watched = new(DetectionSensor.MaxCandidates);
 
     /// <summary>Shots fired and shots that hit something (for the state report and tests).</summary>
     public int ShotsFired { get; private set; }
@@ -27,30 +28,39 @@ public sealed class PoliceNpc : PatrollingNpc
         base.HandleSensorDetected(obj, s);
         if (ReferenceEquals(obj, SceneObject)) return;
         var d = obj.GetComponentInChildren<Damageable>();
-        if (d == null || _watched.Contains(d)) return;
-        Log.Message("new damageable found " + obj.Name + " !!!");
-        d.onDamaged.Connect(OnCivilianDamaged);
-        _watched.Add(d);
+        if (d == null) return;
+        var watch = PoliceWatch.For(d);
+        if (!watch.Join(this)) return;
+        Log.Message(watch.FoundLine(obj));
+        _watched.Add(watch);
     }
 
     protected override void HandleSensorLostDetection(SceneObject obj, DetectionSensor s)
     {
         base.HandleSensorLostDetection(obj, s);
-        if (!IsAlive(obj) || ReferenceEquals(obj, SceneObject)) return;
+        if (!IsAlive(obj))
+        {
+            // Gone from the scene: its watch went with it.
+            _watched.RemoveAll(w => !IsAlive(w));
+            return;
+        }
+        if (ReferenceEquals(obj, SceneObject)) return;
         var d = obj.GetComponentInChildren<Damageable>(true);
-        if (d == null || !_watched.Remove(d)) return;
+        var watch = d == null ? null : PoliceWatch.Of(d);
+        if (watch == null || !_watched.Remove(watch)) return;
+        watch.Leave(this);
         Log.Message("damageable lost !!!");
-        d.onDamaged.Disconnect(OnCivilianDamaged);
     }
 
     public override void OnRemoved()
     {
         base.OnRemoved();
-        foreach (var d in _watched) d.onDamaged.Disconnect(OnCivilianDamaged);
+        foreach (var w in _watched) if (IsAlive(w)) w.Leave(this);
         _watched.Clear();
     }
 
-    private void OnCivilianDamaged(DamageInfo info)
+    /// <summary>Something this officer watches was hurt.</summary>
+    internal void OnWatchedDamaged(DamageInfo info)
     {
         if (CurrentTarget != null || IsDead) return;
         Log.Message("Civilian damaged by : " + (IsAlive(info.damageProvider) ? info.damageProvider.Name : ""));

@@ -30,8 +30,9 @@ public class DetectionSensor : GameComponent
     public readonly Signal<SceneObject, DetectionSensor> OnDetected = new();
     public readonly Signal<SceneObject, DetectionSensor> OnLostDetection = new();
 
-    private readonly List<SceneObject> _detected = new();
-    private readonly List<SceneObject> _seen = new();
+    // Room for every candidate from the start: a crowd gathering in sight never grows the lists.
+    private readonly List<SceneObject> _detected = new(MaxCandidates);
+    private readonly List<SceneObject> _seen = new(MaxCandidates);
     private readonly Collider[] _buffer = new Collider[MaxCandidates];
     private float _untilPulse = -1f;
 
