@@ -269,21 +269,38 @@ public sealed class PedestrianQuickBench : IQuickBench
 
     // ---- where our side's steady-state allocations come from
 
-    /// <summary>Runs our side at one size and lists the runtime's allocation samples (about one per 100 KB) by type.</summary>
+    /// <summary>
+    /// Runs our side at one size and lists the runtime's allocation samples (about one per 100 KB) by type,
+    /// and the first frames that allocated at all with their bytes. `alloc [frames] [size] [fresh]`: fresh
+    /// measures from the bench's own start (frame 120 of a new scene) instead of after a long warm-up.
+    /// </summary>
     private static int AllocTrace(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0]) : 20000;
         int n = args.Length > 1 ? int.Parse(args[1]) : 340;
+        bool fresh = args.Length > 2 && args[2] == "fresh";
         using var run = new Ours(n);
-        // as long again unmeasured: lists and the log's record reach their working size first
-        Warm(run);
-        for (int i = 0; i < frames; i++) run.Step();
+        if (fresh) for (int i = 0; i < 120; i++) run.Step();
+        else
+        {
+            // as long again unmeasured: lists and the log's record reach their working size first
+            Warm(run);
+            for (int i = 0; i < frames; i++) run.Step();
+        }
         using var samples = new AllocationSamples();
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) run.Step();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        var allocating = new List<(int Frame, long Bytes)>();
+        long total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            run.Step();
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            total += b;
+            if (b > 0) allocating.Add((i, b));
+        }
         Thread.Sleep(500); // the samples arrive on the runtime's event thread
-        Console.WriteLine($"{n} pedestrians, {frames} frames: {(b1 - b0) / (double)frames:F1} B/frame on the simulation thread");
+        Console.WriteLine($"{n} pedestrians, {frames} frames{(fresh ? " from frame 120" : "")}: {total / (double)frames:F1} B/frame on the simulation thread, {allocating.Count} frames allocated");
+        foreach (var (f, b) in allocating.Take(12)) Console.WriteLine($"  frame +{f}: {b} B");
         foreach (var (type, count) in samples.ByType()) Console.WriteLine($"  {count,6} x ~100 KB  {type}");
         return 0;
     }

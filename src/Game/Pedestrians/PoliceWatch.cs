@@ -12,7 +12,7 @@ namespace CitySandbox.Game.Pedestrians;
 public sealed class PoliceWatch : GameComponent
 {
     /// <summary>Officers seeing one pedestrian at once in a busy street; more only grow the list once.</summary>
-    private const int OfficersExpected = 8;
+    private const int OfficersExpected = 16;
 
     // Runtime state: a copied object starts with a watch of its own, attached when an officer sees it.
     [NonSerialized] private readonly List<PoliceNpc> _officers = new(OfficersExpected);
