@@ -290,6 +290,7 @@ public sealed class PedestrianQuickBench : IQuickBench
         using var samples = new AllocationSamples();
         var allocating = new List<(int Frame, long Bytes)>();
         long total = 0;
+        int lines0 = Log.CountOf(LogLevel.Message) + Log.CountOf(LogLevel.Warning);
         for (int i = 0; i < frames; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -299,8 +300,10 @@ public sealed class PedestrianQuickBench : IQuickBench
             if (b > 0) allocating.Add((i, b));
         }
         Thread.Sleep(500); // the samples arrive on the runtime's event thread
-        Console.WriteLine($"{n} pedestrians, {frames} frames{(fresh ? " from frame 120" : "")}: {total / (double)frames:F1} B/frame on the simulation thread, {allocating.Count} frames allocated");
+        int lines = Log.CountOf(LogLevel.Message) + Log.CountOf(LogLevel.Warning) - lines0;
+        Console.WriteLine($"{n} pedestrians, {frames} frames{(fresh ? " from frame 120" : "")}: {total / (double)frames:F1} B/frame on the simulation thread, {allocating.Count} frames allocated, {lines / (double)frames:F2} log lines a frame");
         foreach (var (f, b) in allocating.Take(12)) Console.WriteLine($"  frame +{f}: {b} B");
+        foreach (var g in Log.Recorded.GroupBy(l => l.Text).OrderByDescending(g => g.Count()).Take(8)) Console.WriteLine($"  {g.Count(),6} x log \"{g.Key}\"");
         foreach (var (type, count) in samples.ByType()) Console.WriteLine($"  {count,6} x ~100 KB  {type}");
         return 0;
     }
