@@ -26,7 +26,7 @@ public sealed class PedestrianQuickBench : IQuickBench
     public string Name => "pedestrians";
 
     private const float Dt = 1f / 60f;
-    private const int Rounds = 5;
+    private const int Rounds = 7;
     private const float Radius = 40f;
     private const int Points = 48;
     /// <summary>Walkers on one ring: the city's seed population.</summary>
@@ -45,7 +45,7 @@ public sealed class PedestrianQuickBench : IQuickBench
     {
         if (args.Length > 0 && args[0] == "alloc") return AllocTrace(args.Skip(1).ToArray());
         var (steps, sizes) = QuickArgs.StepsAndSizes(args, 300, [34, 340]);
-        Console.WriteLine($"pedestrians: N walkers (a quarter officers), {PerRing} to a {Points}-point ring of radius {Radius} m, rings {RingSpacing} m apart, the player amid the first; distance switches opened wide; {Dt:F4}s frames, {steps} measured a size, {Rounds} rounds interleaved, medians");
+        Console.WriteLine($"pedestrians: N walkers (a quarter officers), {PerRing} to a {Points}-point ring of radius {Radius} m, rings {RingSpacing} m apart, the player amid the first; distance switches opened wide; {Dt:F4}s frames, {steps} measured a size, {Rounds} rounds interleaved, medians; B/frame on the simulation thread, median (max) of the rounds");
         // Warm-up by time: the JIT keeps optimising long after the first frames.
         foreach (int n in sizes)
         {
@@ -63,6 +63,7 @@ public sealed class PedestrianQuickBench : IQuickBench
                 using (var r = new Raw(n)) { var (ms, b) = Measure(r, steps); raw[n].Add(ms); rawBytes[n].Add(b); }
             }
         Console.WriteLine();
+        foreach (int n in sizes) Console.WriteLine($"  rounds at {n}: ours {string.Join(" ", ours[n].Select(v => v.ToString("F3")))} | raw {string.Join(" ", raw[n].Select(v => v.ToString("F3")))}");
         Console.WriteLine("  peds | ours ms/frame | ours us/ped | raw ms/frame | raw us/ped | ratio | ours B/frame (max) | raw B/frame");
         foreach (int n in sizes)
         {
@@ -70,7 +71,10 @@ public sealed class PedestrianQuickBench : IQuickBench
             Console.WriteLine($"  {n,4} | {o,13:F3} | {o * 1000 / n,11:F2} | {r,12:F3} | {r * 1000 / n,10:F2} | {o / r,5:F2} | {QuickArgs.Median(bytes[n]),8:F1} ({bytes[n].Max(),6:F1}) | {QuickArgs.Median(rawBytes[n]),11:F1}");
         }
         double PerPed(Dictionary<int, List<double>> m, int n) => QuickArgs.Median(m[n]) / n;
-        Console.WriteLine($"growth of the cost per pedestrian from {sizes[0]} to {sizes[^1]}: ours x{PerPed(ours, sizes[^1]) / PerPed(ours, sizes[0]):F2}, raw x{PerPed(raw, sizes[^1]) / PerPed(raw, sizes[0]):F2} (1.00 is linear)");
+        // Each round's own ratio too: the two sizes of one round ran seconds apart, under the same load.
+        int first = sizes[0], last = sizes[^1];
+        var rounds = Enumerable.Range(0, Rounds).Select(r => ours[last][r] / last / (ours[first][r] / first)).ToList();
+        Console.WriteLine($"growth of the cost per pedestrian from {first} to {last}: ours x{PerPed(ours, last) / PerPed(ours, first):F2} (rounds x{rounds.Min():F2} to x{rounds.Max():F2}, median x{QuickArgs.Median(rounds):F2}), raw x{PerPed(raw, last) / PerPed(raw, first):F2} (1.00 is linear)");
         return 0;
     }
 
@@ -84,6 +88,11 @@ public sealed class PedestrianQuickBench : IQuickBench
 
     private static (double ms, double bytes) Measure(IRun run, int steps)
     {
+        // The scene just built and the one before it left garbage: collect it now, so a background
+        // collection does not run through the measured frames.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         for (int i = 0; i < 120; i++) run.Step();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
