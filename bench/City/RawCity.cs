@@ -1,0 +1,293 @@
+using System.Diagnostics;
+using System.Numerics;
+using CitySandbox.Bench.Physics;
+using CitySandbox.Platform.Physics;
+using CitySandbox.Platform.Sensors;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace CitySandbox.Bench.City;
+
+/// <summary>
+/// The city as raw Jitter2 alone, copied from the running game: every solid body of our world with the same
+/// shapes, mass, inertia, damping, friction, motion type, pose and velocity (the static city, the characters,
+/// the props), every wheeled car as a raw ray-cast-wheel car of the same hull, mass and wheels, the same
+/// layer matrix in the broad phase, and the queries the game's sensors make: each traffic car's forward
+/// sphere cast every frame, each sight sensor's sphere overlap at its pulse rate with a line-of-sight ray to
+/// every candidate in its field of view.
+/// </summary>
+internal sealed class RawCity : IDisposable, IBroadPhaseFilter
+{
+    private static readonly double TickMs = 1000.0 / Stopwatch.Frequency;
+
+    private readonly RawWheelCars _cars = new();
+    private readonly List<float> _carSpeed = new();
+    private readonly List<(int Car, Vector3 Origin, Vector3 Direction, float Length, float Radius, int Mask)> _raySensors = new();
+    private readonly List<Sight> _sights = new();
+    private readonly List<IDynamicTreeProxy> _found = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly float _fixedStep;
+    private float _accumulator;
+    private int _mask;
+    private RigidBody? _self;
+
+    public long StepTicks, QueryTicks;
+    public int Frames, Queries, Bodies, Cars, Statics;
+
+    private sealed class Sight
+    {
+        public required RigidBody Body;
+        public required Vector3 Offset, EyeOffset;
+        public required float Range, CosHalf, Interval, TargetHeight;
+        public required int Mask, Blockers;
+        public float Until;
+    }
+
+    private World World => _cars.World;
+
+    public RawCity(float fixedStep)
+    {
+        _fixedStep = fixedStep;
+        World.BroadPhaseFilter = this;
+        _rayPre = p => p is RigidBodyShape { RigidBody: { } b } && !ReferenceEquals(b, _self) && b.Tag is int l && ((_mask >> l) & 1) != 0;
+        _rayPost = r => r.Lambda > 0f;
+        _sweepPre = p => p is RigidBodyShape { RigidBody: { } b } && !ReferenceEquals(b, _self) && b.Tag is int l && ((_mask >> l) & 1) != 0;
+        _sweepPost = r => r.Lambda > 0f;
+    }
+
+    public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.Tag: int la } && b is RigidBodyShape { RigidBody.Tag: int lb } && Layers.Collide(la, lb);
+
+    /// <summary>Copies the running game's world: bodies, cars and sensors as they stand now.</summary>
+    public static RawCity FromScene()
+    {
+        var pw = PhysicsWorld.Current ?? throw new InvalidOperationException("no physics world");
+        var raw = new RawCity(GameTime.FixedDeltaTime);
+        raw.World.SolverIterations = pw.World.SolverIterations;
+        raw.World.CcdIterations = pw.World.CcdIterations;
+        raw.World.Gravity = pw.World.Gravity;
+
+        // Wheeled cars: their bodies go in as raw cars of the same hull, mass and wheels.
+        var wheelsOf = new Dictionary<Rigidbody, List<PhysicsWheel>>();
+        foreach (var w in pw.wheels)
+        {
+            if (w.rigidbody is not { } rb || !EngineObject.IsAlive(w) || !w.SceneObject.ActiveInHierarchy) continue;
+            if (!wheelsOf.TryGetValue(rb, out var list)) wheelsOf[rb] = list = new List<PhysicsWheel>();
+            list.Add(w);
+        }
+        var carIndex = new Dictionary<Rigidbody, int>();
+        foreach (var (rb, wheels) in wheelsOf)
+        {
+            if (!rb.SceneObject.ActiveInHierarchy || rb.IsKinematic) continue;
+            var tuning = RawCarTuning.FromBody(rb, wheels, i => false, _ => true);
+            if (tuning.Hull.Length == 0) continue;
+            carIndex[rb] = raw._cars.Count;
+            raw._cars.AddCar(tuning, rb.Transform.Position, rb.Transform.Rotation);
+            var b = raw._cars.Body(raw._cars.Count - 1);
+            b.Velocity = rb.Velocity.J();
+            b.AngularVelocity = rb.AngularVelocity.J();
+            raw._carSpeed.Add(rb.Velocity.Length());
+        }
+        raw.Cars = raw._cars.Count;
+
+        // Everything else solid, shape by shape.
+        var map = new Dictionary<RigidBody, RigidBody>();
+        foreach (var body in pw.World.RigidBodies)
+        {
+            if (body.Tag is not PhysicsBody pb || !pb.inWorld) continue;
+            if (pb.Component is { } comp && carIndex.TryGetValue(comp, out int ci)) { map[body] = raw._cars.Body(ci); continue; }
+            var copy = raw.CopyBody(body);
+            if (copy != null) map[body] = copy;
+        }
+        raw.Bodies = map.Count;
+
+        // Forward obstruction sensors of the cars.
+        foreach (var s in SceneObject.FindAllOfType<RaySensor>())
+        {
+            if (!s.IsActiveAndEnabled || s.SceneObject.GetComponentInParent<Rigidbody>() is not { } rb || !carIndex.TryGetValue(rb, out int ci)) continue;
+            var local = rb.Transform.InverseTransformPoint(s.Transform.TransformPoint(s.Origin));
+            var dir = rb.Transform.InverseTransformDirection(s.Transform.TransformDirection(s.Direction));
+            raw._raySensors.Add((ci, local, Vector3.Normalize(dir), s.Length, s.Radius, s.DetectsOnLayers.Value));
+        }
+        // Sight sensors of the people, on the body that carries them.
+        int k = 0;
+        var sights = SceneObject.FindAllOfType<DetectionSensor>();
+        foreach (var s in sights)
+        {
+            if (!s.IsActiveAndEnabled) continue;
+            var rb = s.SceneObject.GetComponentInParent<Rigidbody>();
+            var ours = rb == null ? null : pw.World.RigidBodies.FirstOrDefault(b => b.Tag is PhysicsBody pb && ReferenceEquals(pb.Component, rb));
+            if (ours == null || !map.TryGetValue(ours, out var copy)) continue;
+            var inv = Quaternion.Inverse(rb!.Transform.Rotation);
+            raw._sights.Add(new Sight
+            {
+                Body = copy,
+                Offset = Vector3.Transform(s.Transform.Position - ours.Position.V(), inv),
+                EyeOffset = Vector3.Transform(s.Transform.TransformPoint(s.EyeOffset) - ours.Position.V(), inv),
+                Range = s.Range,
+                CosHalf = MathF.Cos(Math.Clamp(s.FieldOfView, 0f, 360f) * 0.5f * MathF.PI / 180f),
+                Interval = s.PulseInterval,
+                TargetHeight = s.TargetHeight,
+                Mask = s.DetectsOnLayers.Value,
+                Blockers = s.RequireLineOfSight ? s.BlocksSightLayers.Value : 0,
+                Until = s.PulseInterval * (k++ % 16) / 16f,
+            });
+        }
+        return raw;
+    }
+
+    public int SightSensors => _sights.Count;
+    public int RaySensors => _raySensors.Count;
+
+    private RigidBody? CopyBody(RigidBody src)
+    {
+        var shapes = new List<(RigidBodyShape Shape, int Layer)>();
+        foreach (var s in src.Shapes)
+        {
+            if (s is not IOwnedShape { Owner: { } owner } || owner.IsTrigger || owner is MeshCollider { QueryOnly: true }) continue;
+            var c = Clone(s);
+            if (c != null) shapes.Add((c, owner.SceneObject.Layer));
+        }
+        if (shapes.Count == 0) return null;
+        var b = World.CreateRigidBody();
+        b.Tag = shapes[0].Layer;
+        foreach (var (shape, _) in shapes) b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        b.MotionType = src.MotionType;
+        if (src.MotionType == MotionType.Dynamic)
+        {
+            var inv = src.InverseInertia;
+            b.SetMassInertia(inv, 1f / src.Mass, setAsInverse: true);
+        }
+        else Statics++;
+        b.Damping = src.Damping;
+        b.Friction = src.Friction;
+        b.Restitution = src.Restitution;
+        b.EnableCcd = src.EnableCcd;
+        b.AffectedByGravity = src.AffectedByGravity;
+        b.Position = src.Position;
+        b.Orientation = src.Orientation;
+        if (src.MotionType != MotionType.Static)
+        {
+            b.Velocity = src.Velocity;
+            b.AngularVelocity = src.AngularVelocity;
+        }
+        if (!src.IsActive && src.MotionType != MotionType.Static) b.SetActivationState(false);
+        return b;
+    }
+
+    private static RigidBodyShape? Clone(RigidBodyShape s) => s switch
+    {
+        TransformedShape t => new TransformedShape(CloneInner(t.OriginalShape), t.Translation, t.Transformation),
+        TriangleShape t => new TriangleShape(t.Mesh, t.Index),
+        _ => CloneInner(s),
+    };
+
+    private static RigidBodyShape CloneInner(RigidBodyShape s) => s switch
+    {
+        BoxShape b => new BoxShape(b.Size),
+        SphereShape sp => new SphereShape(sp.Radius),
+        CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
+        CylinderShape c => new CylinderShape(c.Height, c.Radius),
+        TransformedShape t => new TransformedShape(CloneInner(t.OriginalShape), t.Translation, t.Transformation),
+        _ => throw new NotSupportedException($"raw city: no copy for shape {s.GetType().Name}"),
+    };
+
+    /// <summary>One frame of <paramref name="dt"/>: the fixed steps that fall due (cars' wheels, then the world), then the sensors.</summary>
+    public void Frame(float dt)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _accumulator += dt;
+        while (_accumulator >= _fixedStep - 1e-6f)
+        {
+            _accumulator -= _fixedStep;
+            _cars.Step(_fixedStep, 0f, i => _cars.Body(i).Velocity.Length() < _carSpeed[i] ? 600f : 0f);
+        }
+        long t1 = Stopwatch.GetTimestamp();
+        Sensors(dt);
+        long t2 = Stopwatch.GetTimestamp();
+        StepTicks += t1 - t0;
+        QueryTicks += t2 - t1;
+        Frames++;
+    }
+
+    public double StepMs => StepTicks * TickMs / Math.Max(1, Frames);
+    public double QueryMs => QueryTicks * TickMs / Math.Max(1, Frames);
+    public double QueriesPerFrame => (double)Queries / Math.Max(1, Frames);
+
+    public void ResetCounters() { StepTicks = QueryTicks = 0; Frames = Queries = 0; }
+
+    private void Sensors(float dt)
+    {
+        foreach (var (car, origin, dir, length, radius, mask) in _raySensors)
+        {
+            var b = _cars.Body(car);
+            var (pivot, rot) = _cars.Pose(car);
+            var o = (pivot + Vector3.Transform(origin, rot)).J();
+            var d = Vector3.Transform(dir, rot).J();
+            _mask = mask;
+            _self = b;
+            World.DynamicTree.SweepCastSphere(radius, o, d, length, _sweepPre, _sweepPost, out _, out _, out _, out _, out _);
+            Queries++;
+        }
+        _self = null;
+        foreach (var s in _sights)
+        {
+            s.Until -= dt;
+            if (s.Until > 0f) continue;
+            s.Until = s.Interval;
+            Look(s);
+        }
+    }
+
+    private void Look(Sight s)
+    {
+        var q = s.Body.Orientation;
+        var rot = new Quaternion(q.X, q.Y, q.Z, q.W);
+        var pos = s.Body.Position.V();
+        var centre = pos + Vector3.Transform(s.Offset, rot);
+        var eye = pos + Vector3.Transform(s.EyeOffset, rot);
+        var box = new JBoundingBox((centre - new Vector3(s.Range)).J(), (centre + new Vector3(s.Range)).J());
+        _found.Clear();
+        var sink = new Sink(_found);
+        World.DynamicTree.Query(ref sink, box);
+        Queries++;
+        var sphere = new SphereShape(s.Range);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot) with { Y = 0f };
+        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        foreach (var p in _found)
+        {
+            if (p is not RigidBodyShape { RigidBody: { } b } shape || ReferenceEquals(b, s.Body) || b.Tag is not int layer || ((s.Mask >> layer) & 1) == 0) continue;
+            var bo = b.Orientation;
+            var bp = b.Position;
+            var c = centre.J();
+            var id = JQuaternion.Identity;
+            if (!NarrowPhase.Overlap(sphere, shape, id, bo, c, bp)) continue;
+            var target = bp.V();
+            var flat = (target - centre) with { Y = 0f };
+            float len = flat.Length();
+            if (len > 1e-4f && Vector3.Dot(flat / len, forward) < s.CosHalf) continue;
+            if (s.Blockers == 0) continue;
+            var aim = target + new Vector3(0f, s.TargetHeight, 0f);
+            var d = aim - eye;
+            float dl = d.Length();
+            if (dl < 1e-6f) continue;
+            _mask = s.Blockers;
+            World.DynamicTree.RayCast(eye.J(), (d / dl).J(), dl, _rayPre, _rayPost, out _, out _, out _);
+            Queries++;
+        }
+        _found.Clear();
+    }
+
+    private readonly struct Sink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    public void Dispose() => _cars.Dispose();
+}
