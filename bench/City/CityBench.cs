@@ -186,7 +186,10 @@ public sealed class CityQuickBench : IQuickBench
             profiler.Reset();
             for (int i = 0; i < frames; i++) profiler.Tick(session.FixedDt);
             if (round == Rounds - 1 && Environment.GetEnvironmentVariable("CITY_BENCH_TYPES") == "1")
+            {
                 foreach (var (type, ms) in profiler.ByType().Take(25)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"x{m}:   {type,-48} {ms,7:F3} ms"));
+                foreach (var (where, b) in profiler.BytesByPlace().Take(15)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"x{m}:   allocates {where,-48} {b,7:F0} B/frame"));
+            }
             prof.Add((profiler.BySubsystem(), profiler.Ms(profiler.PhysicsTicks), profiler.Ms(profiler.LibraryTicks), profiler.Ms(profiler.RoutineTicks), profiler.Ms(profiler.EngineTicks)));
 
             // Raw, from the scene as it stands now.

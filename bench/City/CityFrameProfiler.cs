@@ -23,6 +23,7 @@ internal sealed class CityFrameProfiler
     private readonly PropertyInfo _inFrame;
     private readonly FieldInfo? _frameCompleted;
     private readonly Dictionary<Type, long> _byType = new();
+    private readonly Dictionary<string, long> _bytes = new();
 
     public long PhysicsTicks, LibraryTicks, RoutineTicks, EngineTicks;
     public int Frames, Steps;
@@ -43,6 +44,7 @@ internal sealed class CityFrameProfiler
     public void Reset()
     {
         _byType.Clear();
+        _bytes.Clear();
         PhysicsTicks = LibraryTicks = RoutineTicks = EngineTicks = 0;
         Frames = Steps = 0;
     }
@@ -62,6 +64,12 @@ internal sealed class CityFrameProfiler
     /// <summary>Milliseconds a frame by type, the costliest first.</summary>
     public List<(string Type, double Ms)> ByType() =>
         _byType.Select(kv => (Subsystem(kv.Key) + "." + kv.Key.Name, kv.Value * TickMs / Math.Max(1, Frames))).OrderByDescending(x => x.Item2).ToList();
+
+    /// <summary>Bytes allocated a frame by hook type or phase, the most first.</summary>
+    public List<(string Where, double Bytes)> BytesByPlace() =>
+        _bytes.Select(kv => (kv.Key, (double)kv.Value / Math.Max(1, Frames))).Where(x => x.Item2 > 0).OrderByDescending(x => x.Item2).ToList();
+
+    private void AddBytes(string where, long bytes) { if (bytes != 0) _bytes[where] = _bytes.GetValueOrDefault(where) + bytes; }
 
     public double Ms(long ticks) => ticks * TickMs / Math.Max(1, Frames);
 
@@ -104,9 +112,11 @@ internal sealed class CityFrameProfiler
             RunHook(_frame, HookSet.Frame);
             _rt.FlushBegins();
             long r0 = Stopwatch.GetTimestamp();
+            long ra = GC.GetAllocatedBytesForCurrentThread();
             _rt.Routines.Resume();
             _rt.Calls.Run();
             RoutineTicks += Stopwatch.GetTimestamp() - r0;
+            AddBytes("routines and scheduled calls", GC.GetAllocatedBytesForCurrentThread() - ra);
             _rt.FlushBegins();
             RunHook(_late, HookSet.Late);
             RunSystems(FramePhase.AfterLateFrame);
@@ -158,8 +168,10 @@ internal sealed class CityFrameProfiler
                 _rt.FlushBegins();
                 RunHook(_physics, HookSet.Physics);
                 long t0 = Stopwatch.GetTimestamp();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 _rt.Physics?.Step(step);
                 PhysicsTicks += Stopwatch.GetTimestamp() - t0;
+                AddBytes("physics step", GC.GetAllocatedBytesForCurrentThread() - a0);
                 if (PhysicsWorld.Current is { } pw)
                 {
                     double ms = 0;
@@ -185,6 +197,7 @@ internal sealed class CityFrameProfiler
         {
             var c = list._items[i];
             if (c is null || !c.begun) continue;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             try
             {
@@ -200,6 +213,8 @@ internal sealed class CityFrameProfiler
                 GameRuntime.ReportException(e, $"{hook} hook of {c.GetType().Name} on {c.SceneObject.Name}");
             }
             Add(c.GetType(), Stopwatch.GetTimestamp() - t0);
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (a != 0) AddBytes(hook + " " + c.GetType().Name, a);
         }
         list.Compact();
     }
@@ -210,10 +225,13 @@ internal sealed class CityFrameProfiler
         {
             var (sys, p) = _systems[i];
             if (p != phase) continue;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             try { sys.Run(phase); }
             catch (Exception e) { GameRuntime.ReportException(e, $"{sys.GetType().Name} ({phase})"); }
             Add(sys.GetType(), Stopwatch.GetTimestamp() - t0);
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (a != 0) AddBytes("system " + sys.GetType().Name, a);
         }
     }
 }

@@ -25,7 +25,10 @@ internal sealed class RawCity : IDisposable, IBroadPhaseFilter
 
     private readonly RawWheelCars _cars = new();
     private readonly List<float> _carSpeed = new();
-    private readonly List<(int Car, Vector3 Origin, Vector3 Direction, float Length, float Radius, int Mask)> _raySensors = new();
+    private readonly List<(int Car, Vector3 Origin, Vector3 Direction, float Length, float Radius, int Mask, int Stagger)> _raySensors = new();
+    // The player's car (or, on foot, none: the cars then look every frame as ours do without a player).
+    private int _playerCar = -1;
+    private int _frame;
     private readonly List<Sight> _sights = new();
     private readonly List<IDynamicTreeProxy> _found = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -107,13 +110,29 @@ internal sealed class RawCity : IDisposable, IBroadPhaseFilter
         }
         raw.Bodies = map.Count;
 
-        // Forward obstruction sensors of the cars.
+        // Forward obstruction sensors of the cars, looking as often as ours do.
+        raw._frame = GameTime.FrameCount;
+        if (CitySandbox.Game.Player.PlayerReferenceManager.instance?.GetPlayer()?.GetComponent<CitySandbox.Game.Player.ThirdPersonController>() is { IsDriving: true, VehicleInArea: { } driven }
+            && driven.GetComponent<Rigidbody>() is { } playerBody && carIndex.TryGetValue(playerBody, out int pc))
+            raw._playerCar = pc;
         foreach (var s in SceneObject.FindAllOfType<RaySensor>())
         {
-            if (!s.IsActiveAndEnabled || s.SceneObject.GetComponentInParent<Rigidbody>() is not { } rb || !carIndex.TryGetValue(rb, out int ci)) continue;
+            if (!s.SceneObject.ActiveInHierarchy || s.SceneObject.GetComponentInParent<Rigidbody>() is not { } rb || !carIndex.TryGetValue(rb, out int ci)) continue;
+            int stagger = -1;
+            if (s.GetComponent<CitySandbox.Game.Traffic.VehicleMovementAI>() is { } brain)
+            {
+                if (brain._isNpcRemoved) continue;
+                stagger = brain.LookAhead?.Stagger ?? -1;
+            }
+            else if (s.GetComponent<CitySandbox.Game.Traffic.PoliceVehicleAI>() is { } police)
+            {
+                if (!police._moveCommanded || police._isNpcRemoved) continue;
+                stagger = police.LookAhead?.Stagger ?? -1;
+            }
+            if (stagger < 0 && !s.Enabled) continue;
             var local = rb.Transform.InverseTransformPoint(s.Transform.TransformPoint(s.Origin));
             var dir = rb.Transform.InverseTransformDirection(s.Transform.TransformDirection(s.Direction));
-            raw._raySensors.Add((ci, local, Vector3.Normalize(dir), s.Length, s.Radius, s.DetectsOnLayers.Value));
+            raw._raySensors.Add((ci, local, Vector3.Normalize(dir), s.Length, s.Radius, s.DetectsOnLayers.Value, stagger));
         }
         // Sight sensors of the people, on the body that carries them.
         int k = 0;
@@ -224,9 +243,12 @@ internal sealed class RawCity : IDisposable, IBroadPhaseFilter
 
     private void Sensors(float dt)
     {
-        foreach (var (car, origin, dir, length, radius, mask) in _raySensors)
+        _frame++;
+        var player = _playerCar >= 0 ? _cars.Pose(_playerCar).pivot : (Vector3?)null;
+        foreach (var (car, origin, dir, length, radius, mask, stagger) in _raySensors)
         {
             var b = _cars.Body(car);
+            if (stagger >= 0 && player is { } pp && !CitySandbox.Game.Traffic.ObstructionLookAhead.IsDue(_frame, stagger, Vector3.Distance(pp, _cars.Pose(car).pivot))) continue;
             var (pivot, rot) = _cars.Pose(car);
             var o = (pivot + Vector3.Transform(origin, rot)).J();
             var d = Vector3.Transform(dir, rot).J();
