@@ -24,7 +24,7 @@ public sealed class CityQuickBench : IQuickBench
 {
     public string Name => "city";
 
-    private const int Rounds = 3;
+    private const int Rounds = 5;
     private const float FrameTime = 1f / 60f;
     private const int Seed = 1;
     private const int BasePedestrians = 25, BaseOfficers = 9, BasePoliceCars = 3;
@@ -41,10 +41,10 @@ public sealed class CityQuickBench : IQuickBench
         foreach (int m in multipliers) results.Add(Measure(dir, m, frames));
 
         Console.WriteLine();
-        Console.WriteLine("  x | peds act/all | officers | traffic | police | ours ms/f | logic | physics (lib) | routines | engine | raw ms/f (step+queries) | ratio | B/frame | frames/s | queries/f ours sensors / raw");
+        Console.WriteLine("  x | peds act/all | officers | traffic | police | ours ms/f (p99) | logic | physics (lib) | routines | engine | raw ms/f (step+queries) | ratio | B/frame | frames/s | looks/f ours / raw queries/f");
         foreach (var r in results)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.M,3} | {r.PedsActive,5}/{r.Peds,-5} | {r.Officers,8} | {r.Traffic,7} | {r.PoliceCars,6} | {r.Ours,9:F3} | {r.Logic,5:F3} | {r.Physics,6:F3} ({r.Library,5:F3}) | {r.Routines,8:F3} | {r.Engine,6:F3} | {r.Raw,8:F3} ({r.RawStep:F3}+{r.RawQueries:F3}) | {r.Ours / r.Raw,5:F2} | {r.Bytes,7:F0} | {1000 / r.Ours,8:F0} | {r.SensorQueries,5:F1} / {r.RawQueriesPerFrame:F1}"));
+                $"{r.M,3} | {r.PedsActive,5}/{r.Peds,-5} | {r.Officers,8} | {r.Traffic,7} | {r.PoliceCars,6} | {r.Ours,6:F3} ({r.P99,5:F2}) | {r.Logic,5:F3} | {r.Physics,6:F3} ({r.Library,5:F3}) | {r.Routines,8:F3} | {r.Engine,6:F3} | {r.Raw,8:F3} ({r.RawStep:F3}+{r.RawQueries:F3}) | {r.Ratio,5:F2} | {r.Bytes,7:F0} | {1000 / r.Ours,8:F0} | {r.SensorQueries,5:F1} / {r.RawQueriesPerFrame:F1}"));
         Console.WriteLine();
         Console.WriteLine("logic by subsystem, ms a frame (profiled frames; hooks and frame systems by the folder of their type):");
         var keys = results.SelectMany(r => r.Split.Keys).Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
@@ -68,7 +68,13 @@ public sealed class CityQuickBench : IQuickBench
     private sealed record Result(int M, int Peds, int PedsActive, int Officers, int Traffic, int PoliceCars,
         double Ours, double Logic, double Physics, double Library, double Routines, double Engine,
         double Raw, double RawStep, double RawQueries, double RawQueriesPerFrame, double SensorQueries, double Bytes,
-        SortedDictionary<string, double> Split);
+        SortedDictionary<string, double> Split)
+    {
+        /// <summary>The median of the rounds' own ratios (each round's ours and raw ran back to back on the same copy).</summary>
+        public double Ratio { get; init; }
+        /// <summary>The 99th percentile of the plain frames' times (spawn ticks and the like show here).</summary>
+        public double P99 { get; init; }
+    }
 
     /// <summary>Starts the city as the command line does, with the population scaled before anything begins.</summary>
     private static GameSession Start(string dir, int m)
@@ -170,37 +176,60 @@ public sealed class CityQuickBench : IQuickBench
         var bytes = new List<double>();
         var prof = new List<(SortedDictionary<string, double> split, double phys, double lib, double rout, double eng)>();
         var sensorQueries = new List<double>();
+        var frameMs = new double[frames];
+        var p99 = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
             // Ours, plain.
             long pulses0 = SensorQueries();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < frames; i++) session.Frame(session.FixedDt);
+            for (int i = 0; i < frames; i++)
+            {
+                long f0 = Stopwatch.GetTimestamp();
+                session.Frame(session.FixedDt);
+                frameMs[i] = (Stopwatch.GetTimestamp() - f0) * 1000.0 / Stopwatch.Frequency;
+            }
             long t1 = Stopwatch.GetTimestamp();
+            Array.Sort(frameMs);
+            p99.Add(frameMs[(int)(frames * 0.99)]);
             bytes.Add((double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames);
             ours.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / frames);
             sensorQueries.Add((double)(SensorQueries() - pulses0) / frames);
 
+            // Raw, from the scene as it stands now.
+            using (var r = RawCity.FromScene())
+            {
+                for (int i = 0; i < 60; i++) r.Frame(FrameTime);
+                r.ResetCounters();
+                long r0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < frames; i++) r.Frame(FrameTime);
+                long r1 = Stopwatch.GetTimestamp();
+                raw.Add(((r1 - r0) * 1000.0 / Stopwatch.Frequency / frames, r.StepMs, r.QueryMs, r.QueriesPerFrame));
+                if (round == 0) Console.WriteLine($"x{m}: raw copy: {r.Bodies} bodies ({r.Statics} static or kinematic, {r.Cars} wheeled cars), {r.RaySensors} car sensors, {r.SightSensors} sight sensors, {r.Volumes} trigger volumes");
+            }
             // Ours, profiled.
             profiler.Reset();
-            for (int i = 0; i < frames; i++) profiler.Tick(session.FixedDt);
+            var seen = new HashSet<SceneObject>(traffic._spawnedVehicles);
+            int spawned = 0;
+            long spawnBytes = 0, otherBytes = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                profiler.Tick(session.FixedDt);
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                int before = spawned;
+                foreach (var car in traffic._spawnedVehicles) if (seen.Add(car)) spawned++;
+                if (spawned > before) spawnBytes += a; else otherBytes += a;
+            }
+            if (round == Rounds - 1 && Environment.GetEnvironmentVariable("CITY_BENCH_TYPES") == "1")
+                Console.WriteLine($"x{m}:   {spawned} cars spawned in {frames} frames, {(spawned > 0 ? spawnBytes / spawned : 0)} B a spawning frame, {(double)otherBytes / Math.Max(1, frames - spawned):F0} B a frame without a spawn");
             if (round == Rounds - 1 && Environment.GetEnvironmentVariable("CITY_BENCH_TYPES") == "1")
             {
                 foreach (var (type, ms) in profiler.ByType().Take(25)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"x{m}:   {type,-48} {ms,7:F3} ms"));
                 foreach (var (where, b) in profiler.BytesByPlace().Take(15)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"x{m}:   allocates {where,-48} {b,7:F0} B/frame"));
             }
             prof.Add((profiler.BySubsystem(), profiler.Ms(profiler.PhysicsTicks), profiler.Ms(profiler.LibraryTicks), profiler.Ms(profiler.RoutineTicks), profiler.Ms(profiler.EngineTicks)));
-
-            // Raw, from the scene as it stands now.
-            using var r = RawCity.FromScene();
-            for (int i = 0; i < 60; i++) r.Frame(FrameTime);
-            r.ResetCounters();
-            long r0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < frames; i++) r.Frame(FrameTime);
-            long r1 = Stopwatch.GetTimestamp();
-            raw.Add(((r1 - r0) * 1000.0 / Stopwatch.Frequency / frames, r.StepMs, r.QueryMs, r.QueriesPerFrame));
-            if (round == 0) Console.WriteLine($"x{m}: raw copy: {r.Bodies} bodies ({r.Statics} static or kinematic, {r.Cars} wheeled cars), {r.RaySensors} car sensors, {r.SightSensors} sight sensors");
         }
         var p = session.Runtime;
         var peds = NpcSpawner.Current!;
@@ -209,7 +238,7 @@ public sealed class CityQuickBench : IQuickBench
             QuickArgs.Median(prof.Select(x => x.rout)), QuickArgs.Median(prof.Select(x => x.eng)),
             QuickArgs.Median(raw.Select(x => x.all)), QuickArgs.Median(raw.Select(x => x.step)), QuickArgs.Median(raw.Select(x => x.q)),
             QuickArgs.Median(raw.Select(x => x.qpf)), QuickArgs.Median(sensorQueries), QuickArgs.Median(bytes), MedianSplit(prof.Select(x => x.split).ToList()));
-        result = result with { Logic = result.Split.Values.Sum() };
+        result = result with { P99 = QuickArgs.Median(p99), Logic = result.Split.Values.Sum(), Ratio = QuickArgs.Median(ours.Select((o, i) => o / raw[i].all)) };
         Console.WriteLine($"x{m}: {Population(m)}; ours {result.Ours:F3} ms/frame, raw {result.Raw:F3}, {result.Bytes:F0} B/frame; player driving: {Driving()}");
         if (p.ExceptionCount > 0) Console.WriteLine($"x{m}: {p.ExceptionCount} exceptions in the run");
         session.Finish();
@@ -223,11 +252,13 @@ public sealed class CityQuickBench : IQuickBench
         return d;
     }
 
-    /// <summary>Queries the game's sensors made so far: sight pulses (one overlap each) of the people.</summary>
+    /// <summary>Sensor looks of the game so far: the people's sight pulses (an overlap each, and a ray per candidate) and the cars' look-aheads (a sweep each).</summary>
     private static long SensorQueries()
     {
         long n = 0;
         foreach (var s in SceneObject.FindAllOfType<DetectionSensor>(includeInactive: true)) n += s.Pulses;
+        foreach (var b in SceneObject.FindAllOfType<VehicleMovementAI>(includeInactive: true)) n += b.LookAhead?.Looks ?? 0;
+        foreach (var b in SceneObject.FindAllOfType<PoliceVehicleAI>(includeInactive: true)) n += b.LookAhead?.Looks ?? 0;
         return n;
     }
 

@@ -43,6 +43,23 @@ internal sealed class RawCity : IDisposable, IBroadPhaseFilter
     public long StepTicks, QueryTicks;
     public int Frames, Queries, Bodies, Cars, Statics;
 
+    /// <summary>A trigger volume: tested against the solid world after every step, as ours tests its volumes.</summary>
+    private sealed class Volume
+    {
+        public required RigidBody? Carrier;
+        /// <summary>Our body that carries it: volumes of one body share one question to the tree, as ours do.</summary>
+        public required object Key;
+        public required int Order;
+        public required Vector3 Position;
+        public required Quaternion Rotation;
+        public required RigidBodyShape Shape;
+        public JBoundingBox Box;
+        public JVector WorldPosition;
+        public JQuaternion WorldRotation;
+    }
+
+    private readonly List<Volume> _volumes = new();
+
     private sealed class Sight
     {
         public required RigidBody Body;
@@ -109,6 +126,41 @@ internal sealed class RawCity : IDisposable, IBroadPhaseFilter
             if (copy != null) map[body] = copy;
         }
         raw.Bodies = map.Count;
+
+        // Trigger volumes, on the copy of the body that carries them (or fixed in the world), grouped by carrier.
+        foreach (var c in SceneObject.FindAllOfType<Collider>())
+        {
+            if (!c.IsTrigger || !c.IsActiveAndEnabled) continue;
+            var t = c.Transform;
+            var scale = t.LossyScale;
+            RigidBodyShape? shape = c switch
+            {
+                BoxCollider b => new BoxShape(MathF.Max(1e-3f, MathF.Abs(b.Size.X * scale.X)), MathF.Max(1e-3f, MathF.Abs(b.Size.Y * scale.Y)), MathF.Max(1e-3f, MathF.Abs(b.Size.Z * scale.Z))),
+                SphereCollider sp => new SphereShape(MathF.Max(1e-3f, sp.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))))),
+                CapsuleCollider cc => new CapsuleShape(MathF.Max(1e-3f, cc.Radius), MathF.Max(1e-3f, cc.Height - 2 * cc.Radius)),
+                _ => null,
+            };
+            if (shape == null) continue;
+            var centre = c switch { BoxCollider b => b.Center, SphereCollider sp => sp.Center, CapsuleCollider cc => cc.Center, _ => Vector3.Zero };
+            var worldPos = t.TransformPoint(centre);
+            var worldRot = t.Rotation;
+            RigidBody? carrier = null;
+            if (c.body is { } pb && map.TryGetValue(pb.Body, out var copy)) carrier = copy;
+            Vector3 pos = worldPos;
+            Quaternion rot = worldRot;
+            if (carrier != null && c.body is { } ob)
+            {
+                // Relative to the body's origin (its centre of mass), as the copy carries it.
+                var bq = ob.Body.Orientation.Q();
+                var inv = Quaternion.Inverse(bq);
+                pos = Vector3.Transform(worldPos - ob.Body.Position.V(), inv);
+                rot = inv * worldRot;
+            }
+            object key = (object?)c.body ?? c;
+            int order = raw._volumes.FindIndex(x => ReferenceEquals(x.Key, key));
+            raw._volumes.Add(new Volume { Carrier = carrier, Key = key, Order = order >= 0 ? raw._volumes[order].Order : raw._volumes.Count, Position = pos, Rotation = rot, Shape = shape });
+        }
+        raw._volumes.Sort((a, b) => a.Order.CompareTo(b.Order));
 
         // Forward obstruction sensors of the cars, looking as often as ours do.
         raw._frame = GameTime.FrameCount;
@@ -226,6 +278,7 @@ internal sealed class RawCity : IDisposable, IBroadPhaseFilter
         {
             _accumulator -= _fixedStep;
             _cars.Step(_fixedStep, 0f, i => _cars.Body(i).Velocity.Length() < _carSpeed[i] ? 600f : 0f);
+            DetectVolumes();
         }
         long t1 = Stopwatch.GetTimestamp();
         Sensors(dt);
@@ -240,6 +293,61 @@ internal sealed class RawCity : IDisposable, IBroadPhaseFilter
     public double QueriesPerFrame => (double)Queries / Math.Max(1, Frames);
 
     public void ResetCounters() { StepTicks = QueryTicks = 0; Frames = Queries = 0; }
+
+    public int Volumes => _volumes.Count;
+
+    /// <summary>Every volume against the solid bodies round it: one tree question per carrier, then the exact test.</summary>
+    private void DetectVolumes()
+    {
+        int runEnd = 0;
+        for (int i = 0; i < _volumes.Count; i++)
+        {
+            var v = _volumes[i];
+            if (i >= runEnd)
+            {
+                runEnd = i;
+                var min = new JVector(float.MaxValue);
+                var max = new JVector(float.MinValue);
+                while (runEnd < _volumes.Count && ReferenceEquals(_volumes[runEnd].Key, v.Key))
+                {
+                    var w = _volumes[runEnd++];
+                    Pose(w);
+                    min = JVector.Min(min, w.Box.Min);
+                    max = JVector.Max(max, w.Box.Max);
+                }
+                _found.Clear();
+                var sink = new Sink(_found);
+                World.DynamicTree.Query(ref sink, new JBoundingBox(min, max));
+                Queries++;
+            }
+            foreach (var p in _found)
+            {
+                if (p is not RigidBodyShape { RigidBody: { } b } shape || ReferenceEquals(b, v.Carrier)) continue;
+                var wb = shape.WorldBoundingBox;
+                if (wb.Max.X < v.Box.Min.X || wb.Min.X > v.Box.Max.X || wb.Max.Y < v.Box.Min.Y || wb.Min.Y > v.Box.Max.Y || wb.Max.Z < v.Box.Min.Z || wb.Min.Z > v.Box.Max.Z) continue;
+                var bo = b.Orientation;
+                var bp = b.Position;
+                NarrowPhase.Overlap(v.Shape, shape, v.WorldRotation, bo, v.WorldPosition, bp);
+            }
+        }
+        _found.Clear();
+    }
+
+    private static void Pose(Volume v)
+    {
+        if (v.Carrier is { } c)
+        {
+            var q = c.Orientation.Q();
+            v.WorldPosition = (c.Position.V() + Vector3.Transform(v.Position, q)).J();
+            v.WorldRotation = (q * v.Rotation).J();
+        }
+        else
+        {
+            v.WorldPosition = v.Position.J();
+            v.WorldRotation = v.Rotation.J();
+        }
+        v.Shape.CalculateBoundingBox(v.WorldRotation, v.WorldPosition, out v.Box);
+    }
 
     private void Sensors(float dt)
     {

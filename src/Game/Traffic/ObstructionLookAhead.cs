@@ -26,6 +26,8 @@ public sealed class ObstructionLookAhead
     public RaySensor Sensor { get; }
     /// <summary>Which frame of <see cref="FarInterval"/> this car looks on when far off.</summary>
     public int Stagger { get; }
+    /// <summary>Looks taken so far (for the frame statistics).</summary>
+    public int Looks { get; private set; }
 
     private ObstructionLookAhead(RaySensor sensor)
     {
@@ -56,6 +58,8 @@ public sealed class ObstructionLookAhead
     {
         var player = PlayerReferenceManager.instance?.GetPlayer();
         float d = player != null ? Vector3.Distance(player.Transform.Position, carPosition) : 0f;
-        if (IsDue(GameTime.FrameCount, Stagger, d)) Sensor.Pulse();
+        if (!IsDue(GameTime.FrameCount, Stagger, d)) return;
+        Looks++;
+        Sensor.Pulse();
     }
 }
