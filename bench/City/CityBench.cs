@@ -24,7 +24,7 @@ public sealed class CityQuickBench : IQuickBench
 {
     public string Name => "city";
 
-    private const int Rounds = 5;
+    private const int Rounds = 7;
     private const float FrameTime = 1f / 60f;
     private const int Seed = 1;
     private const int BasePedestrians = 25, BaseOfficers = 9, BasePoliceCars = 3;
@@ -38,7 +38,8 @@ public sealed class CityQuickBench : IQuickBench
         if (!SameRun(dir)) return 1;
 
         var results = new List<Result>();
-        foreach (int m in multipliers) results.Add(Measure(dir, m, frames));
+        // The small cities run longer rounds: their frames are short, and the machine's other work shows more in them.
+        foreach (int m in multipliers) results.Add(Measure(dir, m, frames * Math.Max(1, 4 / m)));
 
         Console.WriteLine();
         Console.WriteLine("  x | peds act/all | officers | traffic | police | ours ms/f (p99) | logic | physics (lib) | routines | engine | raw ms/f (step+queries) | ratio | B/frame | frames/s | looks/f ours / raw queries/f");
@@ -257,9 +258,7 @@ public sealed class CityQuickBench : IQuickBench
     {
         long n = 0;
         foreach (var s in SceneObject.FindAllOfType<DetectionSensor>(includeInactive: true)) n += s.Pulses;
-        foreach (var b in SceneObject.FindAllOfType<VehicleMovementAI>(includeInactive: true)) n += b.LookAhead?.Looks ?? 0;
-        foreach (var b in SceneObject.FindAllOfType<PoliceVehicleAI>(includeInactive: true)) n += b.LookAhead?.Looks ?? 0;
-        return n;
+        return n + ObstructionLookAhead.LooksThisRun;
     }
 
     private static string Population(int m)

@@ -21,13 +21,18 @@ public sealed class ObstructionLookAhead
     private static int s_nextStagger;
 
     [RuntimeReset]
-    internal static void Reset() => s_nextStagger = 0;
+    internal static void Reset()
+    {
+        s_nextStagger = 0;
+        LooksThisRun = 0;
+    }
+
+    /// <summary>Looks taken by every car since the runtime started (for the frame statistics).</summary>
+    public static long LooksThisRun { get; private set; }
 
     public RaySensor Sensor { get; }
     /// <summary>Which frame of <see cref="FarInterval"/> this car looks on when far off.</summary>
     public int Stagger { get; }
-    /// <summary>Looks taken so far (for the frame statistics).</summary>
-    public int Looks { get; private set; }
 
     private ObstructionLookAhead(RaySensor sensor)
     {
@@ -59,7 +64,7 @@ public sealed class ObstructionLookAhead
         var player = PlayerReferenceManager.instance?.GetPlayer();
         float d = player != null ? Vector3.Distance(player.Transform.Position, carPosition) : 0f;
         if (!IsDue(GameTime.FrameCount, Stagger, d)) return;
-        Looks++;
+        LooksThisRun++;
         Sensor.Pulse();
     }
 }
