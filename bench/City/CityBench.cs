@@ -16,9 +16,14 @@ namespace CitySandbox.Bench.City;
 /// starts it (`--headless --scene City --seed 1 --fixed-dt 1/60 --script FILE`), the player put in the
 /// street car by the input script and driven round a loop of streets, police cars called by the dev key;
 /// then the population multiplied: pedestrians, officer cap, traffic limit (its ring widened so the cars
-/// find room) and police cars. After a warm-up, interleaved rounds of: plain frames (time and bytes
-/// allocated a frame), profiled frames (the loop step for step with a clock round each hook, summed by
-/// subsystem), and the same bodies and sensor queries in raw Jitter2 copied from the scene at that moment.
+/// find room) and police cars. After a warm-up, interleaved rounds of: plain frames (time, 99th percentile
+/// and bytes allocated a frame), the same bodies, trigger volumes and sensor queries in raw Jitter2 copied
+/// from the scene at that moment (the ratio is each round's own, ours against the raw copy that ran right
+/// after it), and profiled frames (the loop step for step with a clock round each hook, summed by subsystem;
+/// queries count in the subsystem that asks them). `looks/f` are the game's sensor looks a frame (the cars'
+/// forward sweeps and the people's sight pulses); the raw column counts every query it makes (sweeps, sight
+/// overlaps and rays, one volume question per carrying body a step). `CITY_BENCH_TYPES=1` also prints the
+/// costliest hook types and where the bytes go.
 /// </summary>
 public sealed class CityQuickBench : IQuickBench
 {
