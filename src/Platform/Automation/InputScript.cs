@@ -269,8 +269,9 @@ public sealed class InputScriptPlayer : IFrameSystem
                     if (Ui == null || !Ui.Type(t.Text)) Log.Warning($"Script line {t.Line}: no focused input field to type into");
                     return;
                 case ScreenshotCommand s:
+                    // The picture is taken when this frame is drawn: nothing after it may change the frame first.
                     ScreenshotRequested?.Invoke(s.Path);
-                    continue;
+                    return;
                 case DumpCommand d:
                     DumpRequested?.Invoke(d.Path);
                     continue;

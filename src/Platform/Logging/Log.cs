@@ -18,7 +18,9 @@ public readonly record struct LogLine(LogLevel Level, string Text)
 public static class Log
 {
     private const int MaxRecorded = 20_000;
-    private static readonly List<LogLine> s_recorded = new();
+    // The most recent lines, oldest first from s_first: a fixed ring, so a long run neither grows it nor shifts it.
+    private static readonly LogLine[] s_recorded = new LogLine[MaxRecorded];
+    private static int s_first, s_recordedCount;
     private static readonly int[] s_counts = new int[3];
     private static Serilog.Core.Logger? s_file;
     private static readonly object s_lock = new();
@@ -32,7 +34,20 @@ public static class Log
     /// <summary>Also called for every accepted line (the state report and overlays listen here).</summary>
     public static event Action<LogLine>? LineWritten;
 
-    public static IReadOnlyList<LogLine> Recorded { get { lock (s_lock) return s_recorded.ToArray(); } }
+    public static IReadOnlyList<LogLine> Recorded
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                var copy = new LogLine[s_recordedCount];
+                for (int i = 0; i < copy.Length; i++) copy[i] = RecordedAt(i);
+                return copy;
+            }
+        }
+    }
+
+    private static LogLine RecordedAt(int i) => s_recorded[(s_first + i) % MaxRecorded];
 
     public static int CountOf(LogLevel level) { lock (s_lock) return s_counts[(int)level]; }
 
@@ -46,8 +61,8 @@ public static class Log
         var line = new LogLine(level, text ?? "");
         lock (s_lock)
         {
-            if (s_recorded.Count >= MaxRecorded) s_recorded.RemoveRange(0, MaxRecorded / 2);
-            s_recorded.Add(line);
+            if (s_recordedCount < MaxRecorded) s_recorded[(s_first + s_recordedCount++) % MaxRecorded] = line;
+            else { s_recorded[s_first] = line; s_first = (s_first + 1) % MaxRecorded; }
             s_counts[(int)level]++;
         }
         if (EchoToConsole) ToConsole(line);
@@ -138,12 +153,22 @@ public static class Log
     /// <summary>True when a recorded line has exactly this text (any level).</summary>
     public static bool Contains(string text)
     {
-        lock (s_lock) return s_recorded.Exists(l => l.Text == text);
+        return CountText(text, stopAtFirst: true) > 0;
     }
 
-    public static int CountText(string text)
+    public static int CountText(string text) => CountText(text, stopAtFirst: false);
+
+    private static int CountText(string text, bool stopAtFirst)
     {
-        lock (s_lock) return s_recorded.Count(l => l.Text == text);
+        int n = 0;
+        lock (s_lock)
+            for (int i = 0; i < s_recordedCount; i++)
+            {
+                if (RecordedAt(i).Text != text) continue;
+                n++;
+                if (stopAtFirst) break;
+            }
+        return n;
     }
 
     /// <summary>
@@ -190,7 +215,7 @@ public static class Log
 
     public static void ClearRecorded()
     {
-        lock (s_lock) { s_recorded.Clear(); Array.Clear(s_counts); }
+        lock (s_lock) { Array.Clear(s_recorded); s_first = s_recordedCount = 0; Array.Clear(s_counts); }
     }
 
     [RuntimeReset]

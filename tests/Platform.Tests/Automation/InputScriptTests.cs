@@ -57,4 +57,26 @@ public sealed class InputScriptTests : EngineTest
         Assert.Equal(["--0---", "--0---", "Jd1R--", "J-1R--", "J-0---", "--0-S-", "--0--5", "--0---", "--0---"], rows);
         Assert.True(player.Finished);
     }
+
+    [Fact]
+    public void Screenshot_EndsItsFrame_SoTheCommandsAfterItCannotChangeThePicture()
+    {
+        var player = new InputScriptPlayer(InputScriptParser.Parse("""
+            wait 1
+            dump before.json
+            screenshot shot.png
+            teleport 1 2 3
+            look 10 0
+            dump after.json
+            """), Runtime.Input.Scripted);
+        var events = new List<string>();
+        player.ScreenshotRequested += p => events.Add($"{GameTime.FrameCount}:{p}");
+        player.DumpRequested += p => events.Add($"{GameTime.FrameCount}:{p}");
+        player.TeleportRequested += (_, _) => events.Add($"{GameTime.FrameCount}:teleport");
+        player.LookRequested += (_, _) => events.Add($"{GameTime.FrameCount}:look");
+        Runtime.AddSystem(player, FramePhase.FrameStart);
+        Runtime.RunFrames(4);
+        int f = int.Parse(events[0].Split(':')[0]);
+        Assert.Equal([$"{f}:before.json", $"{f}:shot.png", $"{f + 1}:teleport", $"{f + 1}:look", $"{f + 1}:after.json"], events);
+    }
 }

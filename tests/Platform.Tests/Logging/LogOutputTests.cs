@@ -22,6 +22,22 @@ public sealed class LogOutputTests : EngineTest
     }
 
     [Fact]
+    public void ALongRun_KeepsTheMostRecentLinesInOrder_AndCountsEveryLine()
+    {
+        Log.ClearRecorded();
+        const int lines = 45_003;
+        for (int i = 0; i < lines; i++) Log.Message($"line {i}");
+        var kept = Log.Recorded;
+        Assert.Equal(20_000, kept.Count);
+        Assert.Equal($"line {lines - 20_000}", kept[0].Text);
+        Assert.Equal($"line {lines - 1}", kept[^1].Text);
+        Assert.True(Log.Contains($"line {lines - 1}"));
+        Assert.False(Log.Contains("line 0"));
+        Assert.Equal(1, Log.CountText($"line {lines - 7}"));
+        Assert.Equal(lines, Log.CountOf(LogLevel.Message));
+    }
+
+    [Fact]
     public void AFolder_IsNoLogFile()
     {
         Assert.EndsWith(" is a folder, not a file", Log.AddFileSink(Path.GetTempPath()));
