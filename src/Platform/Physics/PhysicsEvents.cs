@@ -72,7 +72,8 @@ internal sealed partial class PhysicsWorld
                 if (_proxies[k] is not RigidBodyShape { RigidBody.Tag: var tag } shape || ReferenceEquals(tag, vb) || !Touch(box, shape.WorldBoundingBox)) continue;
                 if (shape is IOwnedShape os) TryVolumePair(v, vs, vb!, os.Owner, shape);
             }
-            // Other volumes, from the volume grid.
+            // Other volumes, from the volume grid; a volume whose layer meets none of theirs has nothing to look for there.
+            if ((Layers.CollisionMaskOf(v.layer).Value & _volumeLayers) == 0) continue;
             _volumeGrid.Overlap(boxMin, boxMax, _volumeScratch);
             _volumeScratch.Sort();
             for (int k = 0; k < _volumeScratch.Count; k++)
