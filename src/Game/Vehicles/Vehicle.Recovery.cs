@@ -91,8 +91,10 @@ public sealed partial class Vehicle
     {
         if (!IsAlive(MeshColliderCorrect) || !IsAlive(VehicleMesh)) return;
         var t = MeshColliderCorrect.Transform;
-        var position = VehicleMesh.Transform.Position;
-        var rotation = VehicleMesh.Transform.Rotation;
+        var mesh = VehicleMesh.Transform;
+        // The body mesh hangs off the vehicle's root: its place follows from the root's matrix, already made.
+        var position = ReferenceEquals(mesh.Parent, Transform) ? Transform.TransformPoint(mesh.LocalPosition) : mesh.Position;
+        var rotation = mesh.Rotation;
         // Every move of the exact mesh re-files each of its triangles in the physics world: a parked
         // vehicle's collider is left where it already is.
         if (Vector3.DistanceSquared(t.Position, position) < 1e-10f && MathF.Abs(Quaternion.Dot(t.Rotation, rotation)) > 1f - 1e-7f) return;

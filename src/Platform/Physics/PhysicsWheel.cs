@@ -233,7 +233,7 @@ public sealed class PhysicsWheel : GameComponent
         // Mass this wheel has to stop sideways: its share of the body plus the turning the push causes.
         var r = point - centreOfMass;
         var rxs = Vector3.Cross(r, side);
-        float angular = Vector3.Dot(rxs, body.world.InverseInertiaTimes(body, rxs));
+        float angular = body.world.InverseInertiaProduct(body, rxs);
         float effMass = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + angular);
         // Gravity along and across the ground: a tyre that grips holds the car on a slope, it does not
         // merely stop it once per step and let it slip the step's worth of gravity every time. Holding the
@@ -271,7 +271,7 @@ public sealed class PhysicsWheel : GameComponent
         if (_brakeTorque > 0f)
         {
             var rxf = Vector3.Cross(r, fwd);
-            float effFwd = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + Vector3.Dot(rxf, body.world.InverseInertiaTimes(body, rxf)));
+            float effFwd = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + body.world.InverseInertiaProduct(body, rxf));
             // The brake holds like static friction: whatever force (up to its torque) leaves the wheel at rest
             // after this step, motor and slope included; at speed that is simply the full brake force.
             float hold = -slideLong / dt * effFwd - gLong * weightShare - springLong - drive;

@@ -502,6 +502,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         return JVector.Transform(r, q).V();
     }
 
+    /// <summary>v · I⁻¹ v with the world inverse inertia, worked out in the body's frame (a turn preserves the product).</summary>
+    public float InverseInertiaProduct(PhysicsBody b, Vector3 v)
+    {
+        var local = JVector.ConjugatedTransform(v.J(), b.Body.Orientation);
+        return JVector.Dot(local, JVector.Transform(local, b.Body.InverseInertia));
+    }
+
     private void OnLayerChanged(SceneObject o)
     {
         foreach (var comp in o.components)
