@@ -90,8 +90,9 @@ public sealed class PhysicsWheel : GameComponent
     {
         var body = rigidbody != null ? rigidbody.Transform.Rotation : Transform.Rotation;
         position = wheelRegistered ? _centre : Transform.Position - Up() * (NonNegative(SuspensionDistance) ? SuspensionDistance : 0f);
-        rotation = Quaternion.Normalize(body * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad)
-                                            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle));
+        // A wheel pointing straight ahead is turned by its spin alone (the steer would be the identity).
+        var steered = _steerAngle != 0f ? body * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad) : body;
+        rotation = Quaternion.Normalize(steered * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle));
     }
 
     public override void OnActivated()
