@@ -78,6 +78,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     public readonly World World;
     private readonly List<PhysicsBody> _bodies = new();
+    // The bodies of rigid bodies, in the order of _bodies: the passes over forces, write-back and falls skip
+    // the fixed colliders (thousands of buildings) instead of stepping over each of them every step.
+    private readonly List<PhysicsBody> _movers = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<Rigidbody> _pendingRigidbodies = new();
     private readonly List<Collider> _triggers = new();
@@ -234,6 +237,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         b.inWorld = false;
         World.Remove(b.Body);
         _bodies.Remove(b);
+        // By reference: a destroyed component compares equal to null, and its body must still leave the list.
+        if (b.Component is not null) _movers.Remove(b);
         _triggersDirty = true;
     }
 
@@ -308,6 +313,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         jb.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
         rb.body = b;
         _bodies.Add(b);
+        _movers.Add(b);
         ApplyMotionType(b);
         ApplyConstraints(b);
         if (!rb.IsKinematic)
@@ -652,9 +658,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     private void IntegrateForces(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movers.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _movers[i];
             if (b.Component is not { } rb || rb.IsKinematic) continue;
             var body = b.Body;
             if (rb.accForce != Vector3.Zero || rb.accTorque != Vector3.Zero || rb.accAcceleration != Vector3.Zero || rb.accAngularAcceleration != Vector3.Zero)
@@ -693,9 +699,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     private void WriteBack()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movers.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _movers[i];
             var rb = b.Component;
             if (rb == null) continue;
             var t = b.Owner.Transform;
@@ -760,6 +766,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             foreach (var c in b.Colliders) { c.body = null; c.shapes.Clear(); c.inWorld = false; }
         }
         _bodies.Clear();
+        _movers.Clear();
         _triggerPairs.Clear();
         _contactPairs.Clear();
         _events.Clear();
