@@ -88,7 +88,7 @@ public sealed partial class Vehicle
         part.LocalRotation = inverse * rotation;
     }
 
-    /// <summary>A wheel's mount in the world: for a wheel straight on the root, by the root's placement.</summary>
+    /// <summary>Where a part of the vehicle (a wheel's mount, the centre-of-mass marker) is in the world: for a part straight on the root, by the root's placement.</summary>
     private Vector3 WheelMount(Transform wheel) =>
         ReferenceEquals(wheel.Parent, Transform) ? Transform.TransformPoint(wheel.LocalPosition) : wheel.Position;
 
