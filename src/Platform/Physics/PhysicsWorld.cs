@@ -688,6 +688,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             if (!body.IsActive) { b.preVelocity = b.preAngularVelocity = Vector3.Zero; continue; }
             // Awake going into the step: it may move (and fall asleep) in it.
             MarkMoved(b);
+            if (b.hasVolumes) _volumeGridDirty = true;
             // Through the raw state: the library's velocity setters restart its sleep timer.
             ref var data = ref body.Data;
             if (rb.Drag > 0f) data.Velocity *= 1f / (1f + rb.Drag * dt);
