@@ -67,7 +67,15 @@ public sealed class RawWheelCars : IDisposable
         public required RawCarTuning Tuning;
         public required float[] Compression;
         public required bool[] Grounded;
+        public bool OnFloor;
     }
+
+    /// <summary>
+    /// Length of the ground probe a car casts from its centre of mass down its up axis after each step (what
+    /// the game's vehicle reads to know it stands on the ground, and on what); 0 for none.
+    /// </summary>
+    public float GroundProbeLength;
+    public int GroundProbeMask;
 
     public RawWheelCars()
     {
@@ -131,6 +139,20 @@ public sealed class RawWheelCars : IDisposable
         for (int i = 0; i < _cars.Count; i++) DriveCar(_cars[i], dt, steerDegrees, motorTorque(i));
         World.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / SubstepLength - 1e-3f));
         World.Step(dt, false);
+        if (GroundProbeLength > 0f)
+            for (int i = 0; i < _cars.Count; i++) ProbeGround(_cars[i]);
+    }
+
+    /// <summary>Whether car i's last ground probe found the ground.</summary>
+    public bool OnFloor(int i) => _cars[i].OnFloor;
+
+    private void ProbeGround(Car car)
+    {
+        var body = car.Body;
+        var down = -JVector.Transform(JVector.UnitY, body.Orientation);
+        _mask = GroundProbeMask;
+        _self = null;
+        car.OnFloor = World.DynamicTree.RayCast(body.Position, down, GroundProbeLength, _pre, _post, out _, out _, out float lambda) && lambda <= GroundProbeLength;
     }
 
     private void DriveCar(Car car, float dt, float steerDegrees, float torque)

@@ -52,15 +52,15 @@ public sealed class WheelsQuickBench : IQuickBench
         double? first = null, firstRaw = null;
         foreach (int n in sizes)
         {
-            double o = ours[n].Min(), r = raw[n].Min();
+            double o = QuickArgs.Median(ours[n]), r = QuickArgs.Median(raw[n]);
             double oc = o * 1000.0 / n, rc = r * 1000.0 / n;
             first ??= oc;
             firstRaw ??= rc;
             Console.WriteLine($"  {n,4} | {o,12:F3} | {oc,11:F2} | {r,11:F3} | {rc,10:F2} | {o / r,5:F2} | {laps[n].Item1,6:F2} / {laps[n].Item2,-5:F2} | {bytes[n],8:F0}");
         }
         int last = sizes[^1];
-        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {ours[last].Min() * 1000.0 / last / first:F2}x, raw {raw[last].Min() * 1000.0 / last / firstRaw:F2}x");
-        Console.WriteLine($"(best of {Rounds} interleaved rounds on each side, the least disturbed by other work on the machine; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
+        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {QuickArgs.Median(ours[last]) * 1000.0 / last / first:F2}x, raw {QuickArgs.Median(raw[last]) * 1000.0 / last / firstRaw:F2}x");
+        Console.WriteLine($"(median of {Rounds} interleaved rounds on each side; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
         return 0;
     }
 

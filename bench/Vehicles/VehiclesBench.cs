@@ -11,7 +11,8 @@ namespace CitySandbox.Bench.Vehicles;
 /// Saloons (the game's template: four wheels, the full driving model, correction collider, entry and damage
 /// volumes) driving ring roads headless, 20 to a ring, at 20, 80 and 200 cars; against raw Jitter2 cars of
 /// the same hulls, mass and wheel tuning (read from the same template) casting their four suspension rays
-/// against the same ground and driving the same rings on spring, damper, motor and grip forces. Both sides
+/// against the same ground and driving the same rings on spring, damper, motor and grip forces, each also
+/// casting the vehicle's ground probe (5 m down from its centre of mass, the vehicle's ground layers). Both sides
 /// are warmed, then measured interleaved size by size; prints the cost per car per step of both and the ratio.
 /// `quick vehicles [steps-at-20-cars] [sizes, e.g. 20,80,200]`; `quick vehicles profile N [raw]` runs one side alone.
 /// </summary>
@@ -73,7 +74,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         double? firstOurs = null, firstRaw = null;
         foreach (int n in sizes)
         {
-            double o = ours[n].Min(), r = raw[n].Min();
+            double o = QuickArgs.Median(ours[n]), r = QuickArgs.Median(raw[n]);
             double oc = o * 1000.0 / n, rc = r * 1000.0 / n;
             firstOurs ??= oc;
             firstRaw ??= rc;
@@ -81,8 +82,8 @@ public sealed class VehiclesQuickBench : IQuickBench
             Console.WriteLine($"  {n,4} | {o,12:F3} | {oc,11:F2} | {r,11:F3} | {rc,10:F2} | {o / r,5:F2} | {l.Item1,6:F2} / {l.Item3,-5:F2} | {l.Item2,9:F1} / {l.Item4,-9:F1} | {oursBytes[n],8:F0}");
         }
         int last = sizes[^1];
-        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {ours[last].Min() * 1000.0 / last / firstOurs:F2}x, raw {raw[last].Min() * 1000.0 / last / firstRaw:F2}x");
-        Console.WriteLine($"(best of {Rounds} interleaved rounds on each side, the least disturbed by other work on the machine; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
+        Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {QuickArgs.Median(ours[last]) * 1000.0 / last / firstOurs:F2}x, raw {QuickArgs.Median(raw[last]) * 1000.0 / last / firstRaw:F2}x");
+        Console.WriteLine($"(median of {Rounds} interleaved rounds on each side; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
         return 0;
     }
 
@@ -156,7 +157,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         return g;
     }
 
-    private sealed record TemplateFigures(RawCarTuning Tuning, float SteerDegrees, float SteerInput, float TorqueForce);
+    private sealed record TemplateFigures(RawCarTuning Tuning, float SteerDegrees, float SteerInput, float TorqueForce, int GroundMask);
 
     /// <summary>One saloon built from the template in a throw-away runtime: the raw side's car is read off it.</summary>
     private static TemplateFigures ReadTemplate()
@@ -170,7 +171,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         var tuning = RawCarTuning.FromBody(v.rb!, v.WheelColliders, i => i < 2, _ => true);
         float wheelBase = tuning.Wheels.Max(w => w.Mount.Z) - tuning.Wheels.Min(w => w.Mount.Z);
         float steer = MathF.Atan(wheelBase / RingRadius) * MathUtil.Rad2Deg;
-        return new TemplateFigures(tuning, steer, steer / v.WheelAngleMax, v.TorqueForce);
+        return new TemplateFigures(tuning, steer, steer / v.WheelAngleMax, v.TorqueForce, v.WhatIsGround);
     }
 
     private static float Throttle(float meanSpeed) => meanSpeed < CruiseSpeed ? 0.6f : 0.05f;
@@ -240,6 +241,9 @@ public sealed class VehiclesQuickBench : IQuickBench
         public Raw(TemplateFigures t, int cars)
         {
             _t = t;
+            // Ours casts one more ray per car than its wheels: the vehicle's ground probe from its centre of mass.
+            _world.GroundProbeLength = Vehicle.GroundProbeLength;
+            _world.GroundProbeMask = t.GroundMask;
             _world.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(800, 1, 800), Layers.Terrain);
             _lastYaw = new float[cars];
             for (int i = 0; i < cars; i++)

@@ -11,6 +11,9 @@ public sealed partial class Vehicle
     // Front to rear axle (metres), measured from the wheel mounts at begin: the steering lock shrinks with speed by it.
     private float _wheelBase;
     private bool _parkedApplied;
+    // What the steering wheel was last turned to, and the pose that gave it.
+    private float _steeringWheelAngle = float.NaN;
+    private Quaternion _steeringWheelRotation;
 
     private void MeasureWheelBase()
     {
@@ -63,8 +66,43 @@ public sealed partial class Vehicle
             var wheel = WheelColliders[i];
             if (visual == null || !IsAlive(visual.SceneObject) || !IsAlive(wheel)) continue;
             wheel.GetWorldPose(out var pos, out var rot);
-            visual.SetPositionAndRotation(pos, rot);
+            PlaceOnBody(visual, pos, rot);
         }
+    }
+
+    /// <summary>
+    /// Sets a world pose on a part of this vehicle. A part hanging straight off the vehicle's unscaled root
+    /// takes it in the root's frame by its rotation alone, without inverting the root's matrix for every
+    /// wheel every frame.
+    /// </summary>
+    private void PlaceOnBody(Transform part, Vector3 position, Quaternion rotation)
+    {
+        var root = Transform;
+        if (!ReferenceEquals(part.Parent, root) || root.Parent != null || root.LocalScale != Vector3.One)
+        {
+            part.SetPositionAndRotation(position, rotation);
+            return;
+        }
+        var inverse = Quaternion.Inverse(root.LocalRotation);
+        part.LocalPosition = Vector3.Transform(position - root.LocalPosition, inverse);
+        part.LocalRotation = inverse * rotation;
+    }
+
+    /// <summary>Where a part of the vehicle (a wheel's mount, the centre-of-mass marker) is in the world: for a part straight on the root, by the root's placement.</summary>
+    private Vector3 WheelMount(Transform wheel) =>
+        ReferenceEquals(wheel.Parent, Transform) ? Transform.TransformPoint(wheel.LocalPosition) : wheel.Position;
+
+    /// <summary>
+    /// Height of a world point in a wheel's own frame. A wheel straight on the vehicle's unscaled root is
+    /// measured through the root's rotation and the wheel's offset, not through an inverted world matrix.
+    /// </summary>
+    private float HeightInWheelFrame(Transform wheel, Vector3 point)
+    {
+        var root = Transform;
+        if (!ReferenceEquals(wheel.Parent, root) || root.Parent != null || root.LocalScale != Vector3.One || wheel.LocalScale != Vector3.One)
+            return wheel.InverseTransformPoint(point).Y;
+        var inRoot = Vector3.Transform(point - root.LocalPosition, Quaternion.Inverse(root.LocalRotation));
+        return Vector3.Dot(inRoot - wheel.LocalPosition, Vector3.Transform(Vector3.UnitY, wheel.LocalRotation));
     }
 
     /// <summary>Speed cap, brakes, steering and motor torque on every wheel, then the air-control torques.</summary>
@@ -97,8 +135,16 @@ public sealed partial class Vehicle
         _parkedApplied = !IsOn;
         if (hasSteeringWheel && IsOn)
         {
-            var e = SteeringWheel!.Transform.LocalEulerAngles;
-            SteeringWheel.Transform.LocalEulerAngles = new Vector3(e.X, SmothSteeringWheel, e.Z);
+            // Turned only when the smoothed angle moved or something else turned it: the same angle set again
+            // would only cost an Euler round trip per step.
+            var wheel = SteeringWheel!.Transform;
+            if (SmothSteeringWheel != _steeringWheelAngle || wheel.LocalRotation != _steeringWheelRotation)
+            {
+                var e = wheel.LocalEulerAngles;
+                wheel.LocalEulerAngles = new Vector3(e.X, SmothSteeringWheel, e.Z);
+                _steeringWheelAngle = SmothSteeringWheel;
+                _steeringWheelRotation = wheel.LocalRotation;
+            }
         }
 
         if (AirControl && IsOn)
@@ -119,12 +165,12 @@ public sealed partial class Vehicle
         if (!IsAlive(w0) || !IsAlive(w1)) return;
         bool g1 = w1.GetGroundHit(out var h1);
         bool g0 = w0.GetGroundHit(out var h0);
-        float travel1 = WheelDriveModel.Travel(g1, g1 ? w1.Transform.InverseTransformPoint(h1.Point).Y : 0f, w1.Radius, w1.SuspensionDistance);
-        float travel0 = WheelDriveModel.Travel(g0, g0 ? w0.Transform.InverseTransformPoint(h0.Point).Y : 0f, w0.Radius, w0.SuspensionDistance);
+        float travel1 = WheelDriveModel.Travel(g1, g1 ? HeightInWheelFrame(w1.Transform, h1.Point) : 0f, w1.Radius, w1.SuspensionDistance);
+        float travel0 = WheelDriveModel.Travel(g0, g0 ? HeightInWheelFrame(w0.Transform, h0.Point) : 0f, w0.Radius, w0.SuspensionDistance);
         float force = WheelDriveModel.AntiRollForce(travel1, travel0, AntiRoll);
         if (!float.IsFinite(force)) return;
-        if (g1) rb.AddForceAtPosition(w1.Transform.Up * -force, w1.Transform.Position);
-        if (g0) rb.AddForceAtPosition(w0.Transform.Up * force, w0.Transform.Position);
+        if (g1) rb.AddForceAtPosition(w1.Transform.Up * -force, WheelMount(w1.Transform));
+        if (g0) rb.AddForceAtPosition(w0.Transform.Up * force, WheelMount(w0.Transform));
     }
 
     /// <summary>

@@ -10,6 +10,8 @@ public sealed partial class Vehicle
     public const string CorrectionName = "[Mesh Collider Correct]";
     private const int OverlapBufferSize = 20;
     private readonly Collider[] _overlaps = new Collider[OverlapBufferSize];
+    private bool _foundUpright;
+    private Quaternion _uprightRotation;
 
     /// <summary>Turns a vehicle lying on its side or roof slowly back upright.</summary>
     public void Overturned()
@@ -17,7 +19,11 @@ public sealed partial class Vehicle
         if (!CheckOverturned) return;
         if (LeftLying) { IsOverturned = false; return; }
         var t = Transform;
+        // A vehicle standing as it stood when last found upright (a parked one) is upright still.
+        if (_foundUpright && t.Rotation == _uprightRotation) { IsOverturned = false; return; }
         float roll = OverturnDetector.SignedRoll(t.Rotation);
+        _foundUpright = OverturnDetector.IsUpright(roll);
+        _uprightRotation = t.Rotation;
         // Upright vehicles (nearly all of them, nearly always) need no overlap test.
         bool touches = !OverturnDetector.IsUpright(roll) && RoofTouchesGround(t);
         var (overturned, turn) = OverturnDetector.Decide(roll, touches, IsOverturned);
@@ -91,8 +97,10 @@ public sealed partial class Vehicle
     {
         if (!IsAlive(MeshColliderCorrect) || !IsAlive(VehicleMesh)) return;
         var t = MeshColliderCorrect.Transform;
-        var position = VehicleMesh.Transform.Position;
-        var rotation = VehicleMesh.Transform.Rotation;
+        var mesh = VehicleMesh.Transform;
+        // The body mesh hangs off the vehicle's root: its place follows from the root's matrix, already made.
+        var position = ReferenceEquals(mesh.Parent, Transform) ? Transform.TransformPoint(mesh.LocalPosition) : mesh.Position;
+        var rotation = mesh.Rotation;
         // Every move of the exact mesh re-files each of its triangles in the physics world: a parked
         // vehicle's collider is left where it already is.
         if (Vector3.DistanceSquared(t.Position, position) < 1e-10f && MathF.Abs(Quaternion.Dot(t.Rotation, rotation)) > 1f - 1e-7f) return;

@@ -203,7 +203,8 @@ public sealed partial class Vehicle : GameComponent
     {
         // A vehicle asleep where it stands is where its last probe found it.
         if (OnFloor && rb != null && rb.IsSleeping) return;
-        var origin = CenterOfMassPosition != null ? CenterOfMassPosition.Position : Transform.Position;
+        // The centre-of-mass marker hangs off the root: its place follows from the root's matrix, already made.
+        var origin = CenterOfMassPosition == null ? Transform.Position : WheelMount(CenterOfMassPosition);
         if (WorldPhysics.Raycast(origin, -Transform.Up, out var h, GroundProbeLength, WhatIsGround, QueryTriggerInteraction.Ignore))
         {
             hit = h;

@@ -32,16 +32,24 @@ internal sealed partial class PhysicsWorld
     private readonly List<PhysicsEvent> _events = new();
     private readonly List<ulong> _endedKeys = new();
     private int _stamp;
+    /// <summary>Questions the volume pass put to the library's tree (for tests of what bodies at rest cost).</summary>
+    internal int volumeQueries;
 
     private static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
     private static bool InPlay(Collider c) => c.inWorld && !c.destroyed && c.body is { inWorld: true };
 
+    /// <summary>
+    /// A body that did not move since the last volume pass (fixed and not placed, or asleep, and not rebuilt):
+    /// what its volumes touch can only change through something that moved.
+    /// </summary>
+    private bool AtRest(PhysicsBody? b) => b != null && b.movedAt != _stamp && (b.IsStatic || !b.Body.IsActive);
+
     private void DetectVolumes()
     {
-        _volumeGridDirty = true;
         EnsureVolumeGrid();
         int runEnd = 0;
+        int atRest = 0;
         for (int i = 0; i < _volumeItems.Count; i++)
         {
             var (v, vs) = _volumeItems[i];
@@ -58,9 +66,18 @@ internal sealed partial class PhysicsWorld
                     runMin = Vector3.Min(runMin, m0);
                     runMax = Vector3.Max(runMax, m1);
                 }
+                // The volumes of a body at rest (a parked car, a fixed zone) ask nothing: what moved into or
+                // out of them is found from the moving side below, and what rests in them stays.
+                if (AtRest(vb))
+                {
+                    atRest += runEnd - i;
+                    i = runEnd - 1;
+                    continue;
+                }
                 _proxies.Clear();
                 var sink = new ProxySink(_proxies);
                 World.DynamicTree.Query(ref sink, new JBoundingBox(runMin.J(), runMax.J()));
+                volumeQueries++;
             }
             if (!InPlay(v) || !v.IsTrigger) continue;
             var (boxMin, boxMax) = _volumeGrid.Box(i); // posed as the body is now: the grid was just built
@@ -72,7 +89,8 @@ internal sealed partial class PhysicsWorld
                 if (_proxies[k] is not RigidBodyShape { RigidBody.Tag: var tag } shape || ReferenceEquals(tag, vb) || !Touch(box, shape.WorldBoundingBox)) continue;
                 if (shape is IOwnedShape os) TryVolumePair(v, vs, vb!, os.Owner, shape);
             }
-            // Other volumes, from the volume grid.
+            // Other volumes, from the volume grid; a volume whose layer meets none of theirs has nothing to look for there.
+            if ((Layers.CollisionMaskOf(v.layer).Value & _volumeLayers) == 0) continue;
             _volumeGrid.Overlap(boxMin, boxMax, _volumeScratch);
             _volumeScratch.Sort();
             for (int k = 0; k < _volumeScratch.Count; k++)
@@ -85,10 +103,19 @@ internal sealed partial class PhysicsWorld
             _volumeScratch.Clear();
         }
         _proxies.Clear();
+        if (atRest > 0) MovedIntoVolumesAtRest();
+        ForgetMovedBodies();
         _endedKeys.Clear();
         foreach (var kv in _triggerPairs)
         {
             if (kv.Value.Stamp == _stamp) continue;
+            var p0 = kv.Value;
+            // Neither side moved: the pair still touches, untested.
+            if (InPlay(p0.A) && InPlay(p0.B) && AtRest(p0.A.body) && AtRest(p0.B.body))
+            {
+                CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, kv.Key).Stamp = _stamp;
+                continue;
+            }
             _endedKeys.Add(kv.Key);
             var p = kv.Value;
             if (p.A.removedSilently || p.B.removedSilently) continue;
@@ -96,6 +123,46 @@ internal sealed partial class PhysicsWorld
             Queue(PhysicsEventKind.VolumeExit, p.B, p.A);
         }
         foreach (var k in _endedKeys) _triggerPairs.Remove(k);
+    }
+
+    /// <summary>The solid shapes of every body that moved, against the volumes of bodies at rest.</summary>
+    private void MovedIntoVolumesAtRest()
+    {
+        for (int m = 0; m < _movedBodies.Count; m++)
+        {
+            var b = _movedBodies[m];
+            if (b.movedAt != _stamp || !b.inWorld) continue;
+            var shapes = b.Body.Shapes;
+            if (shapes.Count == 0) continue;
+            var box = shapes[0].WorldBoundingBox;
+            for (int k = 1; k < shapes.Count; k++) box = JBoundingBox.CreateMerged(box, shapes[k].WorldBoundingBox);
+            _volumeGrid.Overlap(box.Min.V(), box.Max.V(), _volumeScratch);
+            for (int n = 0; n < _volumeScratch.Count; n++)
+            {
+                int j = _volumeScratch[n];
+                var (v, vs) = _volumeItems[j];
+                var vb = v.body;
+                // A moving volume asked for itself above.
+                if (!AtRest(vb) || !InPlay(v) || !v.IsTrigger) continue;
+                var (vMin, vMax) = _volumeGrid.Box(j);
+                var vBox = new JBoundingBox(vMin.J(), vMax.J());
+                for (int k = 0; k < shapes.Count; k++)
+                    if (shapes[k] is IOwnedShape os && Touch(vBox, shapes[k].WorldBoundingBox)) TryVolumePair(v, vs, vb!, os.Owner, shapes[k]);
+            }
+            _volumeScratch.Clear();
+        }
+    }
+
+    /// <summary>Drops the bodies this pass has dealt with; those marked for the next pass stay.</summary>
+    private void ForgetMovedBodies()
+    {
+        int kept = 0;
+        for (int m = 0; m < _movedBodies.Count; m++)
+        {
+            var b = _movedBodies[m];
+            if (b.movedAt > _stamp) _movedBodies[kept++] = b;
+        }
+        _movedBodies.RemoveRange(kept, _movedBodies.Count - kept);
     }
 
     private static bool Touch(in JBoundingBox a, in JBoundingBox b) =>

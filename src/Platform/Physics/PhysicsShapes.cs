@@ -50,6 +50,11 @@ internal sealed class OwnedTransformed : TransformedShape, IOwnedShape
     private readonly JMatrix _rotation;
     private readonly JVector _offset;
 
+    // The placement's turn as a quaternion, worked out once: the library derives it from the matrix on every
+    // bounding-box update (each step for a moving body, and for every volume the volume pass places).
+    private readonly JQuaternion _turn;
+    private readonly bool _turnOnly;
+
     public OwnedTransformed(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
         : base(inner, translation, rotation)
     {
@@ -57,9 +62,19 @@ internal sealed class OwnedTransformed : TransformedShape, IOwnedShape
         _inner = inner;
         _rotation = rotation;
         _offset = translation;
+        _turn = JQuaternion.CreateFromMatrix(rotation);
+        _turnOnly = MathHelper.IsRotationMatrix(rotation);
     }
 
     public Collider Owner { get; }
+
+    /// <summary>The same box the library works out for a turned and moved shape, without rebuilding the turn.</summary>
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        // Still inside the library's constructor (fields not set yet), or a scaled placement: the library's own way.
+        if (!_turnOnly) { base.CalculateBoundingBox(orientation, position, out box); return; }
+        _inner.CalculateBoundingBox(orientation * _turn, JVector.Transform(_offset, orientation) + position, out box);
+    }
 
     // The inner shape has an exact ray test; use it instead of the generic iterative one.
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)

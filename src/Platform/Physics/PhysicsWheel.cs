@@ -55,6 +55,9 @@ public sealed class PhysicsWheel : GameComponent
     private bool _anchored;
     private Vector3 _anchor;
     private Vector3 _centre;
+    // The body's up and the probe's result of this step, reused by the forces that follow the probe.
+    private Vector3 _up;
+    internal bool upFresh;
     internal Rigidbody? rigidbody;
     internal bool wheelRegistered;
     internal bool grounded;
@@ -87,8 +90,9 @@ public sealed class PhysicsWheel : GameComponent
     {
         var body = rigidbody != null ? rigidbody.Transform.Rotation : Transform.Rotation;
         position = wheelRegistered ? _centre : Transform.Position - Up() * (NonNegative(SuspensionDistance) ? SuspensionDistance : 0f);
-        rotation = Quaternion.Normalize(body * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad)
-                                            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle));
+        // A wheel pointing straight ahead is turned by its spin alone (the steer would be the identity).
+        var steered = _steerAngle != 0f ? body * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad) : body;
+        rotation = Quaternion.Normalize(steered * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle));
     }
 
     public override void OnActivated()
@@ -146,11 +150,25 @@ public sealed class PhysicsWheel : GameComponent
 
     private Vector3 Up() => rigidbody != null ? rigidbody.Transform.Up : Transform.Up;
 
+    /// <summary>
+    /// Where the wheel hangs: on a wheel placed straight on its body's object, the body's placement applied to
+    /// the wheel's own offset, without composing and caching a world matrix of its own every step.
+    /// </summary>
+    private Vector3 MountPosition()
+    {
+        var t = Transform;
+        if (rigidbody != null && t.Parent is { } parent && ReferenceEquals(parent, rigidbody.Transform))
+            return parent.TransformPoint(t.LocalPosition);
+        return t.Position;
+    }
+
     /// <summary>Suspension ray and spring; returns the spring force (the tyre's load).</summary>
     internal void Probe(PhysicsWorld world, float dt)
     {
         var up = Up();
-        var mount = Transform.Position;
+        _up = up;
+        upFresh = true;
+        var mount = MountPosition();
         float reach = SuspensionDistance + Radius;
         var ignore = rigidbody?.body;
         probed = true;
@@ -191,27 +209,32 @@ public sealed class PhysicsWheel : GameComponent
             _spinAngle = WrapAngle(_spinAngle + _angularVelocity * dt);
             return;
         }
-        var up = Up();
+        // The probe of this step saw the body where it still is: its up holds.
+        var up = upFresh ? _up : Up();
         var n = _hit.Normal;
         var point = _centre;
+        var centreOfMass = body.Body.Position.V();
         rb.accForce += up * load;
-        rb.accTorque += Vector3.Cross(point - body.Body.Position.V(), up * load);
+        rb.accTorque += Vector3.Cross(point - centreOfMass, up * load);
 
-        // Tyre frame on the ground plane.
-        var steer = Quaternion.CreateFromAxisAngle(up, _steerAngle * MathUtil.Deg2Rad);
-        var fwd = MathUtil.SafeNormalize(MathUtil.ProjectOnPlane(Vector3.Transform(rb.Transform.Forward, steer), n));
+        // Tyre frame on the ground plane; a wheel pointing straight ahead needs no turn.
+        var ahead = rb.Transform.Forward;
+        if (_steerAngle != 0f) ahead = Vector3.Transform(ahead, Quaternion.CreateFromAxisAngle(up, _steerAngle * MathUtil.Deg2Rad));
+        var fwd = MathUtil.SafeNormalize(MathUtil.ProjectOnPlane(ahead, n));
         if (fwd == Vector3.Zero) return;
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
 
-        var contactVel = rb.GetPointVelocity(point);
-        if (_hit.Collider?.AttachedRigidbody is { } groundRb && !groundRb.IsKinematic) contactVel -= groundRb.GetPointVelocity(point);
+        // The body's own state, as the rigid body would report it (nothing is pending in the middle of a step).
+        var contactVel = body.Body.Velocity.V() + Vector3.Cross(body.Body.AngularVelocity.V(), point - centreOfMass);
+        var groundRb = _hit.Collider?.AttachedRigidbody;
+        if (groundRb != null && !groundRb.IsKinematic) contactVel -= groundRb.GetPointVelocity(point);
         float vLong = Vector3.Dot(contactVel, fwd);
         float vLat = Vector3.Dot(contactVel, side);
 
         // Mass this wheel has to stop sideways: its share of the body plus the turning the push causes.
-        var r = point - body.Body.Position.V();
+        var r = point - centreOfMass;
         var rxs = Vector3.Cross(r, side);
-        float angular = Vector3.Dot(rxs, body.world.InverseInertiaTimes(body, rxs));
+        float angular = body.world.InverseInertiaProduct(body, rxs);
         float effMass = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + angular);
         // Gravity along and across the ground: a tyre that grips holds the car on a slope, it does not
         // merely stop it once per step and let it slip the step's worth of gravity every time. Holding the
@@ -226,7 +249,7 @@ public sealed class PhysicsWheel : GameComponent
         float slideLong = vLong - gLong * residual, slideLat = vLat - gLat * residual;
         // A braked wheel at rest grips one spot of the ground: whatever nudged it off that spot (a pose set
         // by code, rounding) is pulled back, so a parked car stays where it was left.
-        if (_brakeTorque > 0f && MathF.Abs(slideLong) < AnchorSpeed && MathF.Abs(slideLat) < AnchorSpeed && _hit.Collider?.AttachedRigidbody == null)
+        if (_brakeTorque > 0f && MathF.Abs(slideLong) < AnchorSpeed && MathF.Abs(slideLat) < AnchorSpeed && groundRb == null)
         {
             if (!_anchored) { _anchored = true; _anchor = _hit.Point; }
             var drift = _hit.Point - _anchor;
@@ -249,7 +272,7 @@ public sealed class PhysicsWheel : GameComponent
         if (_brakeTorque > 0f)
         {
             var rxf = Vector3.Cross(r, fwd);
-            float effFwd = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + Vector3.Dot(rxf, body.world.InverseInertiaTimes(body, rxf)));
+            float effFwd = 1f / (MathF.Max(1, groundedOnBody) / rb.Mass + body.world.InverseInertiaProduct(body, rxf));
             // The brake holds like static friction: whatever force (up to its torque) leaves the wheel at rest
             // after this step, motor and slope included; at speed that is simply the full brake force.
             float hold = -slideLong / dt * effFwd - gLong * weightShare - springLong - drive;
@@ -344,6 +367,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
+            w.upFresh = false;
             var b = w.rigidbody?.body;
             if (b == null || !b.inWorld || !b.IsDynamic) { w.grounded = false; continue; }
             if (!w.CheckTuning()) continue;

@@ -19,9 +19,9 @@ internal sealed partial class PhysicsWorld
     private void CullFallen()
     {
         float floor = WorldPhysics.KillHeight;
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movers.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _movers[i];
             if (b.Component is not { } rb || rb.IsKinematic || !b.inWorld) continue;
             float y = b.Body.Position.Y;
             // A body the solver blew up (NaN, infinity) is as lost as one that fell.

@@ -29,6 +29,13 @@ internal sealed class PhysicsBody
     public bool hasChildColliders;
     /// <summary>A query-only mesh rides on this body: its moves move the mesh in the world's mesh grid.</summary>
     public bool hasQueryMesh;
+    /// <summary>Some of its colliders are volumes: its moves move them in the world's volume grid.</summary>
+    public bool hasVolumes;
+    /// <summary>
+    /// Stamp of the volume pass for which this body counts as moved: placed, rebuilt, or awake in that step.
+    /// A body that has not moved keeps what its volumes touch without a test.
+    /// </summary>
+    public int movedAt = int.MinValue;
     // Velocities going into the step: contacts report the approach speed, not what the solver left.
     public Vector3 preVelocity, preAngularVelocity;
     public Vector3 movePivot;
@@ -71,6 +78,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     public readonly World World;
     private readonly List<PhysicsBody> _bodies = new();
+    // The bodies of rigid bodies, in the order of _bodies: the passes over forces, write-back and falls skip
+    // the fixed colliders (thousands of buildings) instead of stepping over each of them every step.
+    private readonly List<PhysicsBody> _movers = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<Rigidbody> _pendingRigidbodies = new();
     private readonly List<Collider> _triggers = new();
@@ -227,6 +237,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         b.inWorld = false;
         World.Remove(b.Body);
         _bodies.Remove(b);
+        // By reference: a destroyed component compares equal to null, and its body must still leave the list.
+        if (b.Component is not null) _movers.Remove(b);
         _triggersDirty = true;
     }
 
@@ -301,6 +313,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         jb.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
         rb.body = b;
         _bodies.Add(b);
+        _movers.Add(b);
         ApplyMotionType(b);
         ApplyConstraints(b);
         if (!rb.IsKinematic)
@@ -334,6 +347,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
         b.com = Vector3.Zero;
         b.hasQueryMesh = false;
+        b.hasVolumes = false;
         if (b.Component is { } rb)
             b.com = rb.centerOfMassSet ? rb.centerOfMass : AutoCentreOfMass(b, pivot, rot);
 
@@ -345,7 +359,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             if (c is MeshCollider { QueryOnly: true } qm) { AddQueryMesh(qm); b.hasQueryMesh = true; }
             else RemoveQueryMesh(c);
             // A volume's shapes stay with the world's volume grid: the library's broad phase never sees them.
-            if (c.IsTrigger) continue;
+            if (c.IsTrigger) { b.hasVolumes = true; continue; }
             foreach (var s in c.shapes)
             {
                 b.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -368,6 +382,19 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         b.Body.ClearContactCache();
         _triggersDirty = true;
         _volumeGridDirty = true;
+        MarkMoved(b);
+    }
+
+    /// <summary>Bodies that moved since the last volume pass, for the pass to test against volumes at rest.</summary>
+    private readonly List<PhysicsBody> _movedBodies = new();
+
+    /// <summary>The coming volume pass must test this body's overlaps again.</summary>
+    private void MarkMoved(PhysicsBody b)
+    {
+        int pass = _stamp + 1;
+        if (b.movedAt == pass) return;
+        b.movedAt = pass;
+        _movedBodies.Add(b);
     }
 
     /// <summary>A collider's pose in its body's object frame, from the local poses in between.</summary>
@@ -502,6 +529,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         return JVector.Transform(r, q).V();
     }
 
+    /// <summary>v · I⁻¹ v with the world inverse inertia, worked out in the body's frame (a turn preserves the product).</summary>
+    public float InverseInertiaProduct(PhysicsBody b, Vector3 v)
+    {
+        var local = JVector.ConjugatedTransform(v.J(), b.Body.Orientation);
+        return JVector.Dot(local, JVector.Transform(local, b.Body.InverseInertia));
+    }
+
     private void OnLayerChanged(SceneObject o)
     {
         foreach (var comp in o.components)
@@ -510,7 +544,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             c.layer = o.Layer;
             if (c is MeshCollider { QueryOnly: true }) _meshLayersDirty = true;
             if (c.IsTrigger) _volumeGridDirty = true;
-            if (c.body is { inWorld: true } b) { b.Body.ClearContactCache(); b.Wake(); }
+            if (c.body is { inWorld: true } b) { b.Body.ClearContactCache(); b.Wake(); MarkMoved(b); }
         }
     }
 
@@ -535,7 +569,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         if (_matrixVersion != Layers.MatrixVersion)
         {
             _matrixVersion = Layers.MatrixVersion;
-            foreach (var b in _bodies) { b.Body.ClearContactCache(); b.Wake(); }
+            foreach (var b in _bodies) { b.Body.ClearContactCache(); b.Wake(); MarkMoved(b); }
         }
         SyncFromTransforms(dt);
         UpdateWheels(dt);
@@ -568,7 +602,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             }
             if (t.Version == b.syncedVersion) continue;
             if (b.hasQueryMesh) _meshGridDirty = true;
-            _volumeGridDirty = true;
+            if (b.hasVolumes) _volumeGridDirty = true;
+            MarkMoved(b);
             if (t.LossyScale != b.syncedScale) { Rebuild(b); b.Wake(); continue; }
             var rot = t.Rotation;
             // A moved static collider wakes what rests on it, before and after the move; query-only
@@ -589,7 +624,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     {
         var t = b.Owner.Transform;
         var pivot = rb.hasMoveTarget ? rb.moveTarget : t.Position;
-        b.world._volumeGridDirty = true;
+        if (b.hasVolumes) b.world._volumeGridDirty = true;
+        b.world.MarkMoved(b);
         var rot = rb.hasRotateTarget ? rb.rotateTarget : t.Rotation;
         rb.hasMoveTarget = rb.hasRotateTarget = false;
         if (rb.IsKinematic)
@@ -622,9 +658,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     private void IntegrateForces(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movers.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _movers[i];
             if (b.Component is not { } rb || rb.IsKinematic) continue;
             var body = b.Body;
             if (rb.accForce != Vector3.Zero || rb.accTorque != Vector3.Zero || rb.accAcceleration != Vector3.Zero || rb.accAngularAcceleration != Vector3.Zero)
@@ -650,6 +686,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
                 d.AngularVelocity += dw.J();
             }
             if (!body.IsActive) { b.preVelocity = b.preAngularVelocity = Vector3.Zero; continue; }
+            // Awake going into the step: it may move (and fall asleep) in it.
+            MarkMoved(b);
+            if (b.hasVolumes) _volumeGridDirty = true;
             // Through the raw state: the library's velocity setters restart its sleep timer.
             ref var data = ref body.Data;
             if (rb.Drag > 0f) data.Velocity *= 1f / (1f + rb.Drag * dt);
@@ -661,13 +700,19 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     private void WriteBack()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movers.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _movers[i];
             var rb = b.Component;
             if (rb == null) continue;
             var t = b.Owner.Transform;
             if (b.hasQueryMesh && (b.kinematicMove || b.Body.IsActive)) _meshGridDirty = true;
+            // Awake after the step (perhaps woken by a hit in it): it moved.
+            if (b.kinematicMove || b.Body.IsActive)
+            {
+                if (b.hasVolumes) _volumeGridDirty = true;
+                MarkMoved(b);
+            }
             if (b.kinematicMove)
             {
                 b.kinematicMove = false;
@@ -722,6 +767,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             foreach (var c in b.Colliders) { c.body = null; c.shapes.Clear(); c.inWorld = false; }
         }
         _bodies.Clear();
+        _movers.Clear();
         _triggerPairs.Clear();
         _contactPairs.Clear();
         _events.Clear();

@@ -17,6 +17,8 @@ internal sealed class SpatialGrid
 
     private Vector3[] _min = new Vector3[16], _max = new Vector3[16];
     private int[] _stamp = new int[16];
+    // Each item's cell range, worked out once per build (x0, z0, x1, z1); a z0 of int.MinValue (never a cell) marks a wide or broken item.
+    private int[] _cells = new int[64];
     private int _count;
     private int _queryStamp;
 
@@ -47,6 +49,7 @@ internal sealed class SpatialGrid
             Array.Resize(ref _min, _count * 2);
             Array.Resize(ref _max, _count * 2);
             Array.Resize(ref _stamp, _count * 2);
+            Array.Resize(ref _cells, _count * 8);
         }
         _min[_count] = min;
         _max[_count] = max;
@@ -62,7 +65,17 @@ internal sealed class SpatialGrid
         for (int i = 0; i < _count; i++)
         {
             long n = CellSpan(_min[i], _max[i]);
-            if (n > MaxCellsPerItem || n <= 0) continue;
+            if (n > MaxCellsPerItem || n <= 0)
+            {
+                _cells[i * 4 + 1] = int.MinValue;
+                continue;
+            }
+            var (x0, z0) = Cell(_min[i]);
+            var (x1, z1) = Cell(_max[i]);
+            _cells[i * 4] = x0;
+            _cells[i * 4 + 1] = z0;
+            _cells[i * 4 + 2] = x1;
+            _cells[i * 4 + 3] = z1;
             cells += (int)n;
         }
         int cap = _keys.Length;
@@ -72,10 +85,8 @@ internal sealed class SpatialGrid
         if (_entryItem.Length < cells) { _entryItem = new int[cells * 2]; _entryNext = new int[cells * 2]; }
         for (int i = 0; i < _count; i++)
         {
-            long n = CellSpan(_min[i], _max[i]);
-            if (n > MaxCellsPerItem || n <= 0) { _wide.Add(i); continue; }
-            var (x0, z0) = Cell(_min[i]);
-            var (x1, z1) = Cell(_max[i]);
+            int x0 = _cells[i * 4], z0 = _cells[i * 4 + 1], x1 = _cells[i * 4 + 2], z1 = _cells[i * 4 + 3];
+            if (z0 == int.MinValue) { _wide.Add(i); continue; }
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {

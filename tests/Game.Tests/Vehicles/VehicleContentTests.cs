@@ -45,6 +45,33 @@ public sealed class VehicleContentTests : EngineTest
         Assert.True(Vector3.Distance(pos, v.Wheels[0].Position) < 0.01f);
     }
 
+    [Theory]
+    [InlineData("Saloon", 1f)]
+    [InlineData("Sports Car", -1f)]
+    public void WhileTurning_EveryVisualWheelAndTheSteeringWheelFollowTheirPhysics(string name, float steer)
+    {
+        Floor();
+        var v = Spawn(ByName(name), new Vector3(0f, 0.05f, 0f), yaw: 35f);
+        Runtime.Advance(0.5f);
+        v.SetVehicleOn(true);
+        Drive(Runtime, steer, 0.7f);
+        Runtime.Advance(2f);
+        Assert.True(MathF.Abs(v.WheelColliders[0].SteerAngle) > 1f);
+        for (int i = 0; i < v.Wheels.Length; i++)
+        {
+            // Placed in the root's frame, the visual wheel must still land on the physics wheel's world pose.
+            v.WheelColliders[i].GetWorldPose(out var pos, out var rot);
+            Assert.True(Vector3.Distance(pos, v.Wheels[i].Position) < 1e-3f, $"wheel {i} at {v.Wheels[i].Position}, physics at {pos}");
+            Assert.True(MathF.Abs(Quaternion.Dot(rot, v.Wheels[i].Rotation)) > 1f - 1e-5f, $"wheel {i} turned otherwise");
+        }
+        // The steering wheel shows the smoothed steering, also when the same angle is held for many steps.
+        Assert.InRange(MathF.Abs(MathUtil.DeltaAngle(v.SmothSteeringWheel, v.SteeringWheel!.Transform.LocalEulerAngles.Y)), 0f, 1f);
+        var held = v.SteeringWheel.Transform.LocalEulerAngles;
+        v.SteeringWheel.Transform.LocalEulerAngles = held with { Y = held.Y + 40f };
+        Runtime.Advance(0.1f);
+        Assert.InRange(MathF.Abs(MathUtil.DeltaAngle(v.SmothSteeringWheel, v.SteeringWheel.Transform.LocalEulerAngles.Y)), 0f, 1f);
+    }
+
     [Fact]
     public void Place_BuildsThePlaygroundWithoutErrors_AndNothingFaultsAfterItSettles()
     {

@@ -86,6 +86,50 @@ public sealed class VolumeAndContactTests : PhysicsTestBase
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Volume_OnAParkedBody_AsksNothingWhileAllRests_YetWhatMovesInOrOutIsHeard(bool walkerIsDynamic)
+    {
+        Ground();
+        var car = DynamicBox("Car", new Vector3(0, 0.5f, 0), mass: 1000f, size: new Vector3(2, 1, 4));
+        var door = new SceneObject("Door");
+        door.Transform.SetParent(car.Transform, false);
+        door.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        var volume = door.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(5, 2, 6);
+        volume.IsTrigger = true;
+        var doorLog = door.AddComponent<EventRecorder>();
+        StaticBox("Kerb", new Vector3(0, 0.2f, 2.6f), new Vector3(0.5f, 0.4f, 0.5f));
+        Runtime.Advance(4f);
+        Assert.True(car.IsSleeping);
+        Assert.Equal(["enter Kerb"], doorLog.Log);
+
+        // Parked with a kerb in its volume: nothing moves, so the pass asks the tree nothing and the kerb stays in.
+        var world = PhysicsWorld.Current!;
+        int asked = world.volumeQueries;
+        Runtime.RunFrames(60);
+        Assert.Equal(asked, world.volumeQueries);
+        Assert.Equal(["enter Kerb"], doorLog.Log);
+
+        // Something walks through the volume beside the car: heard going in and coming out, the car asleep throughout.
+        var walker = new SceneObject("Walker");
+        walker.Transform.Position = new Vector3(2f, 1f, -8f);
+        walker.AddComponent<CapsuleCollider>();
+        var rb = walker.AddComponent<Rigidbody>();
+        rb.IsKinematic = !walkerIsDynamic;
+        rb.UseGravity = false;
+        for (int i = 0; i < 160; i++)
+        {
+            if (walkerIsDynamic) rb.Velocity = new Vector3(0, 0, 5f);
+            else rb.MovePosition(walker.Transform.Position + new Vector3(0, 0, 0.1f));
+            Runtime.RunFrames(1);
+        }
+        Assert.True(walker.Transform.Position.Z > 4f, $"walker at {walker.Transform.Position}");
+        Assert.Equal(["enter Kerb", "enter Walker", "exit Walker"], doorLog.Log);
+        Assert.True(car.IsSleeping);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void Volume_OccupantDeactivatedOrDestroyed_ExitIsSent(bool destroy)
     {
         var zone = Zone(Vector3.Zero, new Vector3(4, 4, 4));

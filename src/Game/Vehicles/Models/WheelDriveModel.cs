@@ -68,18 +68,23 @@ public static class WheelDriveModel
     }
 
     /// <summary>One smoothing step of a car's front wheel toward the steering input.</summary>
-    public static float CarSteer(float angle, float horizontal, in DriveTuning tuning, float dt, float speed = 0f)
+    public static float CarSteer(float angle, float horizontal, in DriveTuning tuning, float dt, float speed = 0f) =>
+        CarSteerToLock(angle, horizontal, tuning, dt, SteerLimit(tuning.WheelAngleMax, tuning.WheelBase, speed));
+
+    private static float CarSteerToLock(float angle, float horizontal, in DriveTuning tuning, float dt, float lockAngle)
     {
         float rate = MathF.Abs(horizontal) > SteerDeadZone
             ? tuning.WheelRotationVelocity
             : tuning.WheelRotationVelocity * ReturnToCentreFactor;
-        float lockAngle = SteerLimit(tuning.WheelAngleMax, tuning.WheelBase, speed);
         return angle + (lockAngle * horizontal - angle) * MathUtil.Clamp01(rate * dt);
     }
 
     /// <summary>One smoothing step of a motorcycle's front wheel (no faster return to centre).</summary>
     public static float MotorcycleSteer(float angle, float horizontal, in DriveTuning tuning, float dt, float speed = 0f) =>
-        angle + (horizontal * SteerLimit(tuning.WheelAngleMax, tuning.WheelBase, speed) - angle) * MathUtil.Clamp01(tuning.WheelRotationVelocity * dt);
+        MotorcycleSteerToLock(angle, horizontal, tuning, dt, SteerLimit(tuning.WheelAngleMax, tuning.WheelBase, speed));
+
+    private static float MotorcycleSteerToLock(float angle, float horizontal, in DriveTuning tuning, float dt, float lockAngle) =>
+        angle + (horizontal * lockAngle - angle) * MathUtil.Clamp01(tuning.WheelRotationVelocity * dt);
 
     /// <summary>
     /// Applies one physics step of wheel logic to <paramref name="wheels"/> (current values in, new values out),
@@ -91,6 +96,8 @@ public static class WheelDriveModel
     public static void Step(VehicleType type, bool isOn, in DriveInput input, in DriveTuning tuning,
         Span<WheelCommand> wheels, ref float smoothSteeringWheel, bool hasSteeringWheel, float dt, float speed = 0f)
     {
+        // One lock for the whole step: every steered wheel turns toward the same one.
+        float lockAngle = isOn ? SteerLimit(tuning.WheelAngleMax, tuning.WheelBase, speed) : 0f;
         for (int i = 0; i < wheels.Length; i++)
         {
             if (!isOn)
@@ -101,9 +108,9 @@ public static class WheelDriveModel
             }
             wheels[i].Brake = BrakeTorque(true, input, tuning);
             if (type == VehicleType.Motorcycle)
-                wheels[0].Steer = MotorcycleSteer(wheels[0].Steer, input.Horizontal, tuning, dt, speed);
+                wheels[0].Steer = MotorcycleSteerToLock(wheels[0].Steer, input.Horizontal, tuning, dt, lockAngle);
             else if (i < 2)
-                wheels[i].Steer = CarSteer(wheels[i].Steer, input.Horizontal, tuning, dt, speed);
+                wheels[i].Steer = CarSteerToLock(wheels[i].Steer, input.Horizontal, tuning, dt, lockAngle);
             wheels[i].Motor = tuning.TorqueForce * input.Vertical;
             if (hasSteeringWheel)
                 smoothSteeringWheel += (wheels[i].Steer - smoothSteeringWheel) * MathUtil.Clamp01(tuning.WheelRotationVelocity * dt);
