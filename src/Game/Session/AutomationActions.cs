@@ -21,6 +21,7 @@ public static class AutomationActions
                 vrb.Velocity = Vector3.Zero;
                 vrb.AngularVelocity = Vector3.Zero;
             }
+            pc.VehicleInArea.PlacedAtRest();
             return;
         }
         var rotation = float.IsFinite(yaw) ? MathUtil.Euler(0f, yaw, 0f) : player.Transform.Rotation;

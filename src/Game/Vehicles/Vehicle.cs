@@ -252,6 +252,12 @@ public sealed partial class Vehicle : GameComponent
     public override void OnContact(Contact contact) => JudgeImpact();
 
     /// <summary>
+    /// The vehicle was put down somewhere by hand and stopped (a script's teleport): the speed it had before is no
+    /// crash, so the driver is not killed by the stop.
+    /// </summary>
+    public void PlacedAtRest() => _impact.Forget();
+
+    /// <summary>
     /// The hard-crash rule: a driven vehicle that was going forward faster than the limit and has just lost a
     /// crash's worth of that speed kills its driver. Reversing into an obstacle never kills.
     /// </summary>

@@ -70,6 +70,25 @@ public sealed class VehicleCrashTests : EngineTest
 
     [Theory]
     [InlineData("Saloon")]
+    [InlineData("Motorcycle")]
+    public void Teleport_OfAFastDrivenVehicle_StopsItWithoutKillingTheDriver(string vehicle)
+    {
+        DrivingRig.Flat();
+        var rig = new DrivingRig(Runtime);
+        rig.Spawn(vehicle, new Vector3(0f, 0f, -40f));
+        rig.Run(1f);
+        var driver = rig.Board();
+        rig.Controls(0f, 0f);
+        rig.RunUntil(() => { rig.Vehicle.rb!.Velocity = rig.Vehicle.Transform.Forward * 44f; return rig.Position.Z > 0f; }, 3f);
+        CitySandbox.Game.Session.AutomationActions.Teleport(new Vector3(200f, 0.5f, 200f), 90f);
+        rig.Run(1f);
+        Assert.False(driver.IsDead);
+        Assert.Equal(100f, driver.Health);
+        Assert.True(rig.Speed < 2f);
+    }
+
+    [Theory]
+    [InlineData("Saloon")]
     [InlineData("Sports")]
     public void CrashRule_NoseDownLandingFromAJump_IsNotACrash(string vehicle)
     {

@@ -39,6 +39,9 @@ public struct ImpactModel
         return _olderSpeed > limit && _lastDrop + lost >= drop;
     }
 
+    /// <summary>Forgets the speed it had: the vehicle was put somewhere by hand and stopped, which is no hit.</summary>
+    public void Forget() => this = default;
+
     /// <summary>Remembers the velocity the vehicle leaves this step with (after the speed cap, which is no hit).</summary>
     public void Remember(Vector3 velocity, Vector3 forward)
     {
