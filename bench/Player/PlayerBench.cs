@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CitySandbox.Game.Player;
 using CitySandbox.Game.Player.Animation;
 using Jitter2;
@@ -40,42 +41,75 @@ public sealed class PlayerBench : IQuickBench
     public int Run(string[] args)
     {
         if (args.Length > 1 && args[0] == "profile") return Profile(int.Parse(args[1]));
-        var (frames, sizes) = QuickArgs.StepsAndSizes(args, 1200, [50, 100, 200, 500]);
-        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 3;
+        var (frames, sizes) = QuickArgs.StepsAndSizes(args, 960, [50, 100, 200, 500]);
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 8;
         Log.Enabled = false;
         Console.WriteLine($"player bench: {frames} frames at 50 characters (the same frame count times characters at each size, whole script cycles), " +
-                          $"{FrameTime * 1000:F0} ms frames, one physics step each, {rounds} interleaved rounds, medians");
+                          $"{FrameTime * 1000:F0} ms frames, one physics step each, {rounds} rounds of the sizes in turn, medians, " +
+                          (ThreadClock.ThreadTime ? "the main thread's processor time" : "wall time"));
         var ours = sizes.ToDictionary(n => n, _ => new List<double[]>());
-        var raw = sizes.ToDictionary(n => n, _ => new List<double>());
+        var raw = sizes.ToDictionary(n => n, _ => new List<double[]>());
         var oursBytes = sizes.ToDictionary(n => n, _ => new List<double>());
         var rawBytes = sizes.ToDictionary(n => n, _ => new List<double>());
-        for (int round = 0; round < rounds; round++)
+        // One crowd of the largest size, of which the first N are active for size N (the others switched off,
+        // out of every hook, the animation system and the physics world), and one raw crowd per size: the sizes
+        // take turns every few seconds, so the load of a shared machine falls on all of them alike.
+        using var game = new Ours(sizes.Max());
+        var raws = sizes.ToDictionary(n => n, n => new Raw(n));
+        // Round -1 warms the compiler (it keeps optimising for seconds) and is not counted.
+        for (int round = -1; round < rounds; round++)
             foreach (int n in sizes)
             {
                 int framesHere = FramesFor(frames, n);
-                using (var o = new Ours(n)) { var (us, b) = o.Measure(framesHere); ours[n].Add(us); oursBytes[n].Add(b); }
-                using (var w = new Raw(n)) { var (us, b) = w.Measure(framesHere); raw[n].Add(us); rawBytes[n].Add(b); }
+                int warmMs = round < 0 ? 2500 : 0;
+                game.SetCount(n);
+                var (us, b) = game.Measure(framesHere, warmMs);
+                var (rus, rb) = raws[n].Measure(framesHere, warmMs);
+                if (round < 0) continue;
+                ours[n].Add(us); oursBytes[n].Add(b);
+                raw[n].Add(rus); rawBytes[n].Add(rb);
             }
+        foreach (var w in raws.Values) w.Dispose();
 
         Console.WriteLine();
-        Console.WriteLine("  chars |  hooks | physics | animation |  rest |  ours  |  raw   | ratio | ours B/frame | raw B/frame   (us per character per frame)");
+        Console.WriteLine("  us per character per frame: ours by phase / raw by phase");
+        Console.WriteLine("  chars | hooks        | physics      | animation    | rest        | total        | ratio | ours B/frame | raw B/frame");
         var oursPer = new Dictionary<int, double[]>();
+        var rawPer = new Dictionary<int, double[]>();
         foreach (int n in sizes)
         {
-            var ph = new double[Total + 1];
-            for (int p = 0; p <= Total; p++) ph[p] = QuickArgs.Median(ours[n].Select(x => x[p])) / n;
-            oursPer[n] = ph;
-            double rw = QuickArgs.Median(raw[n]) / n;
-            Console.WriteLine($"  {n,5} | {ph[Hooks],6:F2} | {ph[PhysicsPhase],7:F2} | {ph[AnimationPhase],9:F2} | {ph[Rest],5:F2} | {ph[Total],6:F2} | {rw,6:F2} | {ph[Total] / rw,5:F2} | " +
+            var o = new double[Total + 1];
+            var w = new double[Total + 1];
+            for (int p = 0; p <= Total; p++)
+            {
+                o[p] = QuickArgs.Median(ours[n].Select(x => x[p])) / n;
+                w[p] = QuickArgs.Median(raw[n].Select(x => x[p])) / n;
+            }
+            oursPer[n] = o;
+            rawPer[n] = w;
+            string Pair(int p) => $"{o[p],5:F2} / {w[p],5:F2}";
+            Console.WriteLine($"  {n,5} | {Pair(Hooks)} | {Pair(PhysicsPhase)} | {Pair(AnimationPhase)} | {o[Rest],4:F2} / {w[Rest],4:F2} | {Pair(Total)} | {o[Total] / w[Total],5:F2} | " +
                               $"{QuickArgs.Median(oursBytes[n]),12:F1} | {QuickArgs.Median(rawBytes[n]),11:F1}");
         }
         int a = sizes[0], z = sizes[^1];
-        var growth = new List<string>();
-        for (int p = 0; p <= Total; p++)
-            growth.Add($"{(p == Total ? "ours" : PhaseNames[p])} x{oursPer[z][p] / oursPer[a][p]:F2}");
-        double rawGrowth = QuickArgs.Median(raw[z]) / z / (QuickArgs.Median(raw[a]) / a);
-        Console.WriteLine($"growth per character from {a} to {z}: {string.Join(", ", growth)}; raw x{rawGrowth:F2} (1.00 is flat)");
+        // Growth within each round (its sizes measured seconds apart), then the middle of the rounds:
+        // a shared machine's load drifts, and this cancels most of it.
+        string Growth(Dictionary<int, List<double[]>> d) =>
+            string.Join(", ", Enumerable.Range(0, Total + 1).Where(p => p != Rest).Select(p =>
+                $"{(p == Total ? "total" : PhaseNames[p])} x{QuickArgs.Median(Enumerable.Range(0, rounds).Select(r => d[z][r][p] / z / (d[a][r][p] / a))):F2}"));
+        Console.WriteLine($"growth per character from {a} to {z}, median of the rounds' own (1.00 is flat): ours {Growth(ours)}; raw {Growth(raw)}");
         return 0;
+    }
+
+    /// <summary>
+    /// Frames before a measurement: at least <paramref name="ms"/> and a settling second after a size change,
+    /// ending on a script cycle's start so every measurement covers the same mix of moves.
+    /// </summary>
+    private static void WarmUp(int ms, ref int frame, Action<int> step)
+    {
+        var warm = Stopwatch.StartNew();
+        int done = 0;
+        while (done < 50 || warm.ElapsedMilliseconds < ms || frame % (2 * Cycle) != 0) { step(1); done++; }
     }
 
     /// <summary>About the same wall time at every size, in whole back-and-forth script cycles.</summary>
@@ -94,6 +128,9 @@ public sealed class PlayerBench : IQuickBench
         GameTime.FixedDeltaTime = FrameTime;
         BuildDistrict(count);
         rt.RunFrames(3);
+        Console.WriteLine($"{rt.FrameComponentCount} frame hooks, {rt.PhysicsComponentCount} physics-step hooks, " +
+                          $"{AnimationSystem.Current?.Count} animated; by type: " +
+                          string.Join(", ", SceneObject.FindAllOfType<GameComponent>(true).GroupBy(c => c.GetType().Name).Select(g => $"{g.Key} {g.Count()}")));
         int frame = 0;
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < 20) { Script(rt.Input.Scripted, frame++); rt.RunFrames(1); }
@@ -117,35 +154,43 @@ public sealed class PlayerBench : IQuickBench
             _rt.RethrowExceptions = false;
             GameTime.FixedDeltaTime = FrameTime;
             // Added before the first character, so they run ahead of the animation system in their phase.
-            _rt.AddSystem(new Marker(() => _afterInput = Stopwatch.GetTimestamp()), FramePhase.AfterInput);
-            _rt.AddSystem(new Marker(() => _afterLate = Stopwatch.GetTimestamp()), FramePhase.AfterLateFrame);
+            _rt.AddSystem(new Marker(() => _afterInput = ThreadClock.Now()), FramePhase.AfterInput);
+            _rt.AddSystem(new Marker(() => _afterLate = ThreadClock.Now()), FramePhase.AfterLateFrame);
             _rt.AddSystem(new Marker(() =>
             {
-                long now = Stopwatch.GetTimestamp();
+                long now = ThreadClock.Now();
                 _ticks[Hooks] += (_stepStart - _afterInput) + (_afterLate - _stepEnd);
                 _ticks[PhysicsPhase] += _stepEnd - _stepStart;
                 _ticks[AnimationPhase] += now - _afterLate;
             }), FramePhase.Render);
-            _rt.AddSystem(new Marker(() => _stepStart = Stopwatch.GetTimestamp()), FramePhase.BeforeWorldStep);
-            _rt.AddSystem(new Marker(() => _stepEnd = Stopwatch.GetTimestamp()), FramePhase.AfterWorldStep);
+            _rt.AddSystem(new Marker(() => _stepStart = ThreadClock.Now()), FramePhase.BeforeWorldStep);
+            _rt.AddSystem(new Marker(() => _stepEnd = ThreadClock.Now()), FramePhase.AfterWorldStep);
             _players = BuildDistrict(n);
         }
 
-        public (double[] usPerFrame, double bytesPerFrame) Measure(int frames)
+        private int _count;
+
+        /// <summary>The first <paramref name="n"/> characters on, the rest off.</summary>
+        public void SetCount(int n)
         {
-            var warm = Stopwatch.StartNew();
-            while (warm.ElapsedMilliseconds < 2500) Step(Cycle * 2);
-            ReportDrift(_players.Select(p => p.Transform.Position));
+            _count = n;
+            for (int i = 0; i < _players.Count; i++) _players[i].SceneObject.SetActive(i < n);
+        }
+
+        public (double[] usPerFrame, double bytesPerFrame) Measure(int frames, int warmMs)
+        {
+            WarmUp(warmMs, ref _frame, Step);
+            ReportDrift(_players.Take(_count).Select(p => p.Transform.Position));
             Array.Clear(_ticks);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = ThreadClock.Now();
             Step(frames);
-            long t1 = Stopwatch.GetTimestamp();
+            long t1 = ThreadClock.Now();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (_rt.ExceptionCount > 0) Console.WriteLine($"  ({_rt.ExceptionCount} exceptions during the run)");
             _ticks[Total] = t1 - t0;
             _ticks[Rest] = _ticks[Total] - _ticks[Hooks] - _ticks[PhysicsPhase] - _ticks[AnimationPhase];
-            return (_ticks.Select(t => t * 1e6 / Stopwatch.Frequency / frames).ToArray(), (double)bytes / frames);
+            return (_ticks.Select(t => t / 1e3 / frames).ToArray(), (double)bytes / frames);
         }
 
         private void Step(int n)
@@ -251,6 +296,7 @@ public sealed class PlayerBench : IQuickBench
         private readonly DynamicTree.RayCastFilterPre _staticOnly = p => p is RigidBodyShape s && s.RigidBody.MotionType == MotionType.Static;
         private readonly DynamicTree.RayCastFilterPost _ahead = r => r.Lambda > 0f;
         private readonly List<IDynamicTreeProxy> _found = new();
+        private readonly long[] _ticks = new long[Total + 1];
         private int _frame;
         public int Hits;
 
@@ -332,17 +378,19 @@ public sealed class PlayerBench : IQuickBench
             return r;
         }
 
-        public (double usPerFrame, double bytesPerFrame) Measure(int frames)
+        public (double[] usPerFrame, double bytesPerFrame) Measure(int frames, int warmMs)
         {
-            var warm = Stopwatch.StartNew();
-            while (warm.ElapsedMilliseconds < 2500) Step(Cycle * 2);
+            WarmUp(warmMs, ref _frame, Step);
             ReportDrift(_pos);
+            Array.Clear(_ticks);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = ThreadClock.Now();
             Step(frames);
-            long t1 = Stopwatch.GetTimestamp();
+            long t1 = ThreadClock.Now();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-            return ((t1 - t0) * 1e6 / Stopwatch.Frequency / frames, (double)bytes / frames);
+            _ticks[Total] = t1 - t0;
+            _ticks[Rest] = _ticks[Total] - _ticks[Hooks] - _ticks[PhysicsPhase] - _ticks[AnimationPhase];
+            return (_ticks.Select(t => t / 1e3 / frames).ToArray(), (double)bytes / frames);
         }
 
         private void Step(int frames)
@@ -351,11 +399,19 @@ public sealed class PlayerBench : IQuickBench
             {
                 var (v, h, jump, crouch) = Controls(_frame++);
                 const float dt = FrameTime;
+                long t0 = ThreadClock.Now();
                 for (int i = 0; i < _n; i++) PhysicsHook(i, v, h, jump, crouch, dt);
+                long t1 = ThreadClock.Now();
                 _world.Step(dt, false);
                 for (int i = 0; i < _n; i++) WriteBack(i);
+                long t2 = ThreadClock.Now();
                 for (int i = 0; i < _n; i++) FrameHook(i, v, h, dt);
+                long t3 = ThreadClock.Now();
                 for (int i = 0; i < _n; i++) Animate(i, dt);
+                long t4 = ThreadClock.Now();
+                _ticks[Hooks] += (t1 - t0) + (t3 - t2);
+                _ticks[PhysicsPhase] += t2 - t1;
+                _ticks[AnimationPhase] += t4 - t3;
             }
         }
 
@@ -539,5 +595,37 @@ public sealed class PlayerBench : IQuickBench
 
             public readonly void GetCenter(out JVector point) => point = JVector.Zero;
         }
+    }
+}
+
+/// <summary>
+/// The main thread's own processor time in nanoseconds: the machine is shared, and time this thread spends
+/// switched out for other programs must not count as the crowd's. Falls back to the wall clock where the
+/// thread clock is not available.
+/// </summary>
+internal static class ThreadClock
+{
+    private const int ThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static readonly bool s_available = OperatingSystem.IsLinux() && Probe();
+
+    private static bool Probe()
+    {
+        try { return ClockGetTime(ThreadCpuTime, out _) == 0; }
+        catch (Exception) { return false; }
+    }
+
+    public static bool ThreadTime => s_available;
+
+    public static long Now()
+    {
+        if (s_available && ClockGetTime(ThreadCpuTime, out var t) == 0) return t.Seconds * 1_000_000_000L + t.Nanoseconds;
+        return (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
     }
 }
