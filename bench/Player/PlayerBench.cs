@@ -24,7 +24,13 @@ namespace CitySandbox.Bench.Player;
 /// moving) and its velocity; per frame the heading turn, then the same animation: the locomotion blend's
 /// gradient-band weights over its nine clips and the upper-body layer's five, each clip with weight sampled
 /// for every bone, normalised, composed onto the rest pose and carried down the 18-bone chain to world
-/// matrices; the poses are written back to plain arrays. Raw keeps all its state in flat arrays.
+/// matrices, and both legs solved onto the flat ground as the foot placement does; the poses are written back
+/// to plain arrays. Raw keeps all its state in flat arrays.
+///
+/// The machine is shared, so: times are the main thread's processor time; ours is one crowd of the largest
+/// size with the first N characters on (the others switched off: out of the hooks, the animation system and
+/// the physics world), raw one crowd per size, and the sizes take turns round after round, each measured
+/// over whole script cycles after settling; growth is taken within each round, then the median of rounds.
 /// `quick player [frames at 50] [sizes] [rounds]`; `quick player profile N` steps N characters alone for a profiler.
 /// </summary>
 public sealed class PlayerBench : IQuickBench
@@ -486,6 +492,29 @@ public sealed class PlayerBench : IQuickBench
                 var m = Matrix4x4.CreateFromQuaternion(local[b]) * Matrix4x4.CreateTranslation(at);
                 world[b] = Parent[b] < 0 ? m * root : m * world[Parent[b]];
             }
+            // Foot placement on the flat ground: each leg solved toward its foot's ground point, as the IK pass does.
+            var side = Vector3.Transform(new Vector3(1f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw[i]));
+            PlaceFoot(world, (int)HumanBone.LeftUpperLeg, (int)HumanBone.LeftLowerLeg, (int)HumanBone.LeftFoot, _pos[i].Y, -side);
+            PlaceFoot(world, (int)HumanBone.RightUpperLeg, (int)HumanBone.RightLowerLeg, (int)HumanBone.RightFoot, _pos[i].Y, side);
+        }
+
+        private static void PlaceFoot(Span<Matrix4x4> world, int upper, int lower, int foot, float ground, Vector3 side)
+        {
+            var a = world[upper].Translation;
+            var b = world[lower].Translation;
+            var c = world[foot].Translation;
+            var target = c with { Y = MathF.Max(c.Y, ground) };
+            var hint = Vector3.Cross(side, Vector3.UnitY);
+            TwoBoneIK.Solve(a, b, c, target, hint, out var nb, out var nc);
+            var turnUpper = Matrix4x4.CreateTranslation(-a) * Matrix4x4.CreateFromQuaternion(MathUtil.FromToRotation(b - a, nb - a)) * Matrix4x4.CreateTranslation(a);
+            world[upper] *= turnUpper;
+            world[lower] *= turnUpper;
+            world[foot] *= turnUpper;
+            var b2 = world[lower].Translation;
+            var c2 = world[foot].Translation;
+            var turnLower = Matrix4x4.CreateTranslation(-b2) * Matrix4x4.CreateFromQuaternion(MathUtil.FromToRotation(c2 - b2, nc - b2)) * Matrix4x4.CreateTranslation(b2);
+            world[lower] *= turnLower;
+            world[foot] *= turnLower;
         }
 
         private static float Weigh((AnimationClip clip, Vector2 point, float scale)[] children, Vector2 p, float[] weights)
