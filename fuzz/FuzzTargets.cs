@@ -33,14 +33,15 @@ public static class FuzzTargets
         {
             // One cheat file, read and checked against a registry as the game's loader does; a refused file is a warning.
             var registry = new CheatTemplateRegistry();
-            registry.Register("Saloon", s_anything);
+            registry.Register("Saloon", new Template("Anything", _ => { }));
             var accepted = new List<CheatDefinition>();
             CheatDefinitionReader.Read(Text(bytes), "fuzz.json", registry, accepted);
             CheatDefinitionReader.Read(Text(bytes), "fuzz-again.json", registry, accepted);
         },
     };
 
-    private static readonly Template s_anything = new("Anything", _ => { });
+    // No static field may hold a game object: the class is loaded before the fuzzer's coverage map exists, and the
+    // instrumented assemblies reach for the map as soon as they run.
 
     private static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 }

@@ -6,8 +6,9 @@ using CitySandbox.Platform.Physics;
 namespace CitySandbox.Bench.Monkey;
 
 /// <summary>
-/// `quick monkey [--minutes M] [--seed S] [--write FILE]`: the game, headless from the splash screen, played by the seeded
-/// monkey for M simulated minutes. Prints a line a simulated minute (resident memory, managed heap, live
+/// `quick monkey [--minutes M] [--seed S] [--write FILE] [--window] [--gcdump DIR]`: the game, headless (or in the
+/// window, under a display) from the splash screen, played by the seeded monkey for M simulated minutes; with
+/// --gcdump a heap snapshot is written every simulated minute. Prints a line a simulated minute (resident memory, managed heap, live
 /// components, bodies, log counts) and fails on any exception or error line, unbounded counts, or memory
 /// that keeps growing after the first minutes.
 /// </summary>
@@ -23,6 +24,9 @@ public sealed class MonkeyBench : IQuickBench
     {
         int minutes = Arg(args, "--minutes", 60), seed = Arg(args, "--seed", 1);
         int frames = minutes * FramesPerMinute;
+        bool window = Array.IndexOf(args, "--window") >= 0;
+        int dumpAt = Array.IndexOf(args, "--gcdump");
+        string? gcdumps = dumpAt >= 0 && dumpAt + 1 < args.Length ? Directory.CreateDirectory(args[dumpAt + 1]).FullName : null;
         int write = Array.IndexOf(args, "--write");
         if (write >= 0 && write + 1 < args.Length)
         {
@@ -34,25 +38,28 @@ public sealed class MonkeyBench : IQuickBench
         string script = Path.Combine(dir, "monkey.txt");
         File.WriteAllText(script, MonkeyScript.Generate(seed, frames));
         Environment.SetEnvironmentVariable("CITYSANDBOX_HOME", Path.Combine(dir, "home"));
+        string[] mode = window ? ["--width", "1280", "--height", "720"] : ["--headless"];
         var options = CitySandbox.Desktop.CommandLine.Parse(
-            ["--headless", "--fixed-dt", "0.016666668", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            [.. mode, "--fixed-dt", "0.016666668", "--seed", seed.ToString(CultureInfo.InvariantCulture),
              "--frames", frames.ToString(CultureInfo.InvariantCulture), "--script", script], out var error);
         if (error != null) { Console.Error.WriteLine(error); return 2; }
 
         var session = GameSession.Create(options);
         CitySandbox.Platform.Logging.Log.EchoToConsole = false;
+        int cityVisits = 0;
+        SceneManager.SceneLoaded += scene => { if (scene.Name == "City") cityVisits++; };
         var rss = new List<double>();
         var clock = Stopwatch.StartNew();
-        Console.WriteLine($"monkey: seed {seed}, {minutes} simulated minutes, script {script}");
-        Console.WriteLine("minute  frame   rss MB  heap MB  components  bodies  warnings  errors  exceptions  wall s");
+        Console.WriteLine($"monkey: seed {seed}, {minutes} simulated minutes{(window ? ", in the window" : "")}, script {script}");
+        Console.WriteLine("minute  frame   rss MB  heap MB  components  bodies  city visits  warnings  errors  exceptions  wall s");
         bool failed = false;
-        while (!session.ShouldStop)
+        void AfterFrame()
         {
-            session.Frame(session.FixedDt);
-            if (session.FramesRun % FramesPerMinute != 0) continue;
+            if (failed || session.FramesRun % FramesPerMinute != 0) return;
             int minute = session.FramesRun / FramesPerMinute;
-            GC.Collect();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             double mb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
             double heap = GC.GetTotalMemory(false) / 1048576.0;
             rss.Add(mb);
@@ -61,11 +68,25 @@ public sealed class MonkeyBench : IQuickBench
             int warnings = Log.CountOf(LogLevel.Warning), errors = Log.CountOf(LogLevel.Error);
             int exceptions = session.Runtime.ExceptionCount;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{minute,6}  {session.FramesRun,6}  {mb,7:0.0}  {heap,7:0.0}  {components,10}  {bodies,6}  {warnings,8}  {errors,6}  {exceptions,10}  {clock.Elapsed.TotalSeconds,6:0}"));
-            if (exceptions > 0 || errors > 0) { Console.WriteLine("monkey: FAILED: exceptions or error lines"); failed = true; break; }
-            if (components > MaxComponents || bodies > MaxBodies) { Console.WriteLine("monkey: FAILED: objects or bodies beyond their bound"); failed = true; break; }
+                $"{minute,6}  {session.FramesRun,6}  {mb,7:0.0}  {heap,7:0.0}  {components,10}  {bodies,6}  {cityVisits,11}  {warnings,8}  {errors,6}  {exceptions,10}  {clock.Elapsed.TotalSeconds,6:0}"));
+            if (gcdumps != null) GcDump(gcdumps, $"minute-{minute:00}-visit-{cityVisits}");
+            if (exceptions > 0 || errors > 0) { Console.WriteLine("monkey: FAILED: exceptions or error lines"); failed = true; session.RequestStop(1); }
+            else if (components > MaxComponents || bodies > MaxBodies) { Console.WriteLine("monkey: FAILED: objects or bodies beyond their bound"); failed = true; session.RequestStop(1); }
         }
-        session.Finish();
+        if (window)
+        {
+            if (!WindowHost.DisplayAvailable(out var why, out var hold)) { Console.Error.WriteLine($"monkey: no window: {why}"); session.Abort(); return 2; }
+            WindowHost.Run(session, hold, AfterFrame);
+        }
+        else
+        {
+            while (!session.ShouldStop)
+            {
+                session.Frame(session.FixedDt);
+                AfterFrame();
+            }
+        }
+        if (!window) session.Finish();
         // Flat after warm-up: the last minute within 30 MB of the third (scenes, caches and pools are warm by then).
         if (!failed && rss.Count >= 5 && rss[^1] - rss[2] > 30)
         {
@@ -75,6 +96,21 @@ public sealed class MonkeyBench : IQuickBench
         Console.WriteLine(failed ? "monkey: failed" : $"monkey: ok ({minutes} simulated minutes, {clock.Elapsed.TotalSeconds:0} s)");
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return failed ? 1 : 0;
+    }
+
+    /// <summary>A heap snapshot of this process by the diagnostics tool (installed with `dotnet tool install -g dotnet-gcdump`).</summary>
+    private static void GcDump(string dir, string name)
+    {
+        var psi = new ProcessStartInfo("dotnet-gcdump") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "collect", "-p", Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "-o", Path.Combine(dir, name + ".gcdump") })
+            psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception e) { Console.WriteLine($"monkey: no heap snapshot ({e.Message})"); }
     }
 
     private static int Arg(string[] args, string name, int fallback)

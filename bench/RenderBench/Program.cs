@@ -15,7 +15,7 @@ namespace CitySandbox.RenderBench;
 /// map, fogged, under the sky gradient, drawn four ways in one run: our renderer, and raw Raylib with the
 /// same shader and sky drawing it naively (one call per box, the shadow map redrawn every frame), merged
 /// into a few big meshes (static shadows drawn once), and merged per grid cell with the cells and movers
-/// outside the view skipped. Prints milliseconds per frame, best of interleaved rounds, and the ratios.
+/// outside the view skipped. Prints milliseconds per frame, best and median of interleaved rounds, and the ratios of both.
 /// </summary>
 public static unsafe class Program
 {
@@ -116,12 +116,20 @@ public static unsafe class Program
 
         if (frames == 0) return 0;
         double best(string n) => results[n].Min();
+        double median(string n)
+        {
+            var v = results[n].Order().ToArray();
+            return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) * 0.5;
+        }
         double bestBatched = Math.Min(best("raw merged"), best("raw culled"));
+        double medianBatched = Math.Min(median("raw merged"), median("raw culled"));
         string I(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-        Console.WriteLine(I($"RenderBench 1280x720, {Boxes} static boxes, {Movers} moving, sun shadows, fog and sky on every side; {frames} frames per run (best of {Rounds}, interleaved):"));
+        Console.WriteLine(I($"RenderBench 1280x720, {Boxes} static boxes, {Movers} moving, sun shadows, fog and sky on every side; {frames} frames per run, {Rounds} interleaved rounds:"));
+        Console.WriteLine("  side                    best ms  median ms   (runs)");
         foreach (var n in new[] { "raw naive", "raw merged", "raw culled", "ours", "ours, no sun shadows" })
-            Console.WriteLine(I($"  {n,-20} {best(n),7:0.00} ms/frame   (runs: {string.Join(" ", results[n].Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))})"));
-        Console.WriteLine(I($"  ours / best raw batched = {best("ours") / bestBatched:0.00}x (goal <= 1.15); raw naive / ours = {best("raw naive") / best("ours"):0.00}x (goal >= 2)"));
+            Console.WriteLine(I($"  {n,-20} {best(n),9:0.00} {median(n),10:0.00}   ({string.Join(" ", results[n].Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))})"));
+        Console.WriteLine(I($"  ours / best raw batched = {best("ours") / bestBatched:0.00}x best, {median("ours") / medianBatched:0.00}x median (goal <= 1.15)"));
+        Console.WriteLine(I($"  raw naive / ours = {best("raw naive") / best("ours"):0.00}x best, {median("raw naive") / median("ours"):0.00}x median (goal >= 2)"));
         Console.WriteLine(I($"  ours drew {stats.Batches} batches ({stats.BatchesCulled} culled), {stats.Dynamic} moving ({stats.DynamicCulled} culled), {stats.ShadowCasters} moving shadow casters, {stats.Shadows} blob shadows"));
         return 0;
     }

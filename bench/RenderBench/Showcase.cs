@@ -60,7 +60,9 @@ internal static class Showcase
 
     /// <summary>
     /// The city in the window for a while, the player walking and a car burning: bytes allocated per frame on
-    /// the main thread, the whole frame and the render phase alone, after a warm-up.
+    /// the main thread after a warm-up, split by who allocated them: each frame system of the runtime (the
+    /// window's render phase, the UI, tweens, animation, the script player) on its own, and the rest of the
+    /// frame (physics steps and the game's components, routines and calls, destroys and loads).
     /// </summary>
     public static int Allocations(int frames)
     {
@@ -71,27 +73,82 @@ internal static class Showcase
             wait 120
             axis MoveVertical 1 for {warm + frames}
             """;
-        long frameStart = 0, frameEnd = 0, renderStart = 0, renderEnd = 0;
-        int renderFramesStart = 0, renderFramesEnd = 0;
-        var perFrame = new List<long>();
-        long last = 0;
+        var systems = new Dictionary<string, Meter>();
+        long total = 0;
+        int allocatingFrames = 0;
+        long largest = 0;
+        long before = 0;
+        bool measuring = false;
         var actions = new Dictionary<int, Action> { [200] = () => DamageNearestCar(60f) };
         int code = Run(script, warm + frames, actions, (s, w) =>
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
-            if (s.FramesRun == warm) { frameStart = now; renderStart = w.RenderAllocatedBytes; renderFramesStart = w.RenderAllocatingFrames; }
-            if (s.FramesRun > warm) perFrame.Add(now - last);
-            if (s.FramesRun == warm + frames - 1) { frameEnd = now; renderEnd = w.RenderAllocatedBytes; renderFramesEnd = w.RenderAllocatingFrames; }
-            last = now;
+            if (measuring)
+            {
+                long bytes = now - before;
+                total += bytes;
+                largest = Math.Max(largest, bytes);
+                if (bytes > 0) allocatingFrames++;
+            }
+            if (s.FramesRun == warm)
+            {
+                measuring = true;
+                Console.WriteLine($"warm-up ended at {DateTime.UtcNow:O}");
+            }
+            Meter.WrapSystems(s.Runtime, systems, () => measuring);
+            before = GC.GetAllocatedBytesForCurrentThread();
         });
-        int n = frames - 1;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Window frame allocations over {n} frames after {warm} warm-up frames (city, player walking, a car burning):"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  whole frame  {(frameEnd - frameStart) / (double)n,8:0.0} B/frame  ({perFrame.Count(b => b > 0)} frames allocated, largest {(perFrame.Count > 0 ? perFrame.Max() : 0)} B)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  render phase {(renderEnd - renderStart) / (double)n,8:0.0} B/frame  ({renderFramesEnd - renderFramesStart} frames allocated: first uploads of newly spawned meshes)"));
+        int n = frames;
+        string I(FormattableString f) => f.ToString(CultureInfo.InvariantCulture);
+        Console.WriteLine(I($"Window frame allocations over {n} frames after {warm} warm-up frames (city, player walking, a car burning):"));
+        Console.WriteLine(I($"  whole frame        {total / (double)n,9:0.0} B/frame  ({allocatingFrames} frames allocated, largest {largest} B)"));
+        long inSystems = 0;
+        foreach (var (name, m) in systems.OrderByDescending(kv => kv.Value.Bytes))
+        {
+            inSystems += m.Bytes;
+            Console.WriteLine(I($"  {name,-18} {m.Bytes / (double)n,9:0.0} B/frame  ({m.Frames} runs allocated, largest {m.Largest} B)"));
+        }
+        Console.WriteLine(I($"  the rest (simulation: physics, components, routines, calls, destroys, loads) {(total - inSystems) / (double)n,9:0.0} B/frame"));
         return code;
+    }
+
+    /// <summary>Counts what one frame system allocates on the main thread.</summary>
+    private sealed class Meter(IFrameSystem inner, Func<bool> measuring) : IFrameSystem
+    {
+        public readonly IFrameSystem Inner = inner;
+        public long Bytes, Largest;
+        public int Frames;
+
+        public void Run(FramePhase phase)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Inner.Run(phase);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!measuring()) return;
+            Bytes += bytes;
+            Largest = Math.Max(Largest, bytes);
+            if (bytes > 0) Frames++;
+        }
+
+        /// <summary>Puts a meter around every system of the runtime not metered yet (systems come as the game needs them).</summary>
+        public static void WrapSystems(GameRuntime rt, Dictionary<string, Meter> meters, Func<bool> measuring)
+        {
+            var field = typeof(GameRuntime).GetField("_systems", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            var list = (List<(IFrameSystem system, FramePhase phase)>)field.GetValue(rt)!;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var (sys, phase) = list[i];
+                if (sys is Meter) continue;
+                string name = Short(sys.GetType());
+                var m = new Meter(sys, measuring);
+                // One line per kind of system: a second of a kind adds to the first's figures.
+                if (meters.TryGetValue(name, out var first)) name += $" #{meters.Count}";
+                meters[name] = m;
+                list[i] = (m, phase);
+            }
+        }
+
+        private static string Short(Type t) => t.DeclaringType is { } outer ? $"{outer.Name}.{t.Name}" : t.Name;
     }
 
     public static int Shots(string dir)

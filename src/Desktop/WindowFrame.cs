@@ -42,6 +42,7 @@ internal sealed class WindowFrame : IFrameSystem, IDisposable
 
         var bindings = InputBindings.Load(Path.Combine(UserPaths.Root, "controls.txt"));
         rt.Input.Desktop = new RaylibInput(bindings, _session.Options.Mobile);
+        rt.Input.KeyBindings = bindings;
         rt.Input.Touch ??= UiSystem.Touch;
         InputScriptPlayer.Ui ??= UiSystem.Automation;
         UiSystem.ScreenSize = new Vector2(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));

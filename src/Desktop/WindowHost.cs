@@ -31,7 +31,8 @@ public static class WindowHost
         return why.Length == 0;
     }
 
-    public static int Run(GameSession session, IDisposable? displayHold = null)
+    /// <param name="afterFrame">Called after every frame (tools watching a long run: memory, counts).</param>
+    public static int Run(GameSession session, IDisposable? displayHold = null, Action? afterFrame = null)
     {
         var o = session.Options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -56,7 +57,10 @@ public static class WindowHost
             frame.Install();
             PreviewPictures.Renderer = new PreviewRenderer();
             while (!session.ShouldStop && !Raylib.WindowShouldClose())
+            {
                 session.Frame(Raylib.GetFrameTime());
+                afterFrame?.Invoke();
+            }
             if (o.ScreenshotPath != null) frame.SaveLastFrame(o.ScreenshotPath);
             code = session.Finish();
             PreviewPictures.Renderer = null;

@@ -84,18 +84,40 @@ internal static class CityScene
         yield return 1f;
     }
 
-    /// <summary>The HUD's stars follow the wanted level (the manager outlives the scene, the stars do not).</summary>
+    /// <summary>The HUD's stars follow the wanted level while they live (the manager outlives the scene, the stars do not).</summary>
     private static void LinkWantedStars(WantedStars? stars)
     {
         if (stars == null) return;
-        var manager = WantedManager.GetInstance();
-        stars.SetLevel(manager.WantedLevel);
-        Action<int>? follow = null;
-        follow = level =>
-        {
-            if (EngineObject.IsAlive(stars)) stars.SetLevel(level);
-            else manager.onWantedLevelChanged.Disconnect(follow!);
-        };
-        manager.onWantedLevelChanged.Connect(follow);
+        stars.SceneObject.AddComponent<WantedStarsLink>().Stars = stars;
+    }
+}
+
+/// <summary>
+/// Connects the HUD's stars to the wanted level of the manager kept across scenes, and cuts the link when the
+/// stars go with their scene: a listener left on the manager would keep the whole old city in memory.
+/// </summary>
+internal sealed class WantedStarsLink : GameComponent
+{
+    public WantedStars? Stars;
+    private WantedManager? _manager;
+    private Action<int>? _follow;
+
+    public override void OnBegin()
+    {
+        _manager = WantedManager.GetInstance();
+        _follow ??= Follow;
+        Stars?.SetLevel(_manager.WantedLevel);
+        _manager.onWantedLevelChanged.Connect(_follow);
+    }
+
+    public override void OnRemoved()
+    {
+        if (_manager != null && _follow != null) _manager.onWantedLevelChanged.Disconnect(_follow);
+        _manager = null;
+    }
+
+    private void Follow(int level)
+    {
+        if (IsAlive(Stars)) Stars.SetLevel(level);
     }
 }

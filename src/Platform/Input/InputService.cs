@@ -36,6 +36,17 @@ public sealed class InputService
     /// <summary>Automation: scripted logical controls and keys.</summary>
     public ScriptedInputSource Scripted { get; } = new();
 
+    /// <summary>
+    /// What a scripted key stands for: a script's "key M" presses whatever M is bound to (the phone), as the real
+    /// key would. The window sets the player's own bindings; headless runs keep the defaults.
+    /// </summary>
+    public InputBindings KeyBindings
+    {
+        get => _keyBindings;
+        set => _keyBindings = value ?? InputBindings.Defaults();
+    }
+    private InputBindings _keyBindings = InputBindings.Defaults();
+
     /// <summary>Phones: fire and aim come only from their on-screen controls.</summary>
     public bool IsMobile { get; set; }
 
@@ -103,7 +114,8 @@ public sealed class InputService
         for (int i = 0; i < s_rawAxisNames.Length; i++)
             _rawAxes[i] = Finite(Desktop?.GetVirtualAxis(s_rawAxisNames[i]) ?? 0f) + Scripted.GetVirtualAxis(s_rawAxisNames[i]);
         for (int i = 0; i < s_virtualButtonNames.Length; i++)
-            _rawButtons[i] = (Desktop?.GetVirtualButton(s_virtualButtonNames[i]) ?? false) || Scripted.GetVirtualButton(s_virtualButtonNames[i]);
+            _rawButtons[i] = (Desktop?.GetVirtualButton(s_virtualButtonNames[i]) ?? false) || Scripted.GetVirtualButton(s_virtualButtonNames[i])
+                || ScriptedKeyHolds(s_virtualButtonNames[i]);
 
         Array.Clear(_keys);
         if (Desktop != null)
@@ -174,6 +186,14 @@ public sealed class InputService
     public Func<bool>? GameControlsBlocked { get; set; }
 
     private static float Finite(float f) => float.IsFinite(f) ? f : 0f;
+
+    private bool ScriptedKeyHolds(string button)
+    {
+        if (!Scripted.AnyKey) return false;
+        foreach (var s in _keyBindings.ButtonSources(button, Context))
+            if (s.Kind == SourceKind.Key && Scripted.GetKey(s.Key)) return true;
+        return false;
+    }
 
     public void Reset()
     {

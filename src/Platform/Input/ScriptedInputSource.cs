@@ -22,6 +22,7 @@ public sealed class ScriptedInputSource : IInputSource
     }
     public void SetKey(Key k, bool down) { if (down) _keys.Add(k); else _keys.Remove(k); }
     public bool GetKey(Key key) => _keys.Contains(key);
+    public bool AnyKey => _keys.Count > 0;
 
     /// <summary>Sets the flag of every key held by the script (indexed by key value).</summary>
     internal void MarkKeys(bool[] keys)

@@ -1,3 +1,5 @@
+using CitySandbox.Platform.Automation;
+using CitySandbox.Platform.Input;
 using CitySandbox.Game.Core;
 using CitySandbox.Game.Phone;
 
@@ -33,6 +35,21 @@ public sealed class PhoneShellTests : EngineTest
         Assert.False(w.Phone.isPhoneOpen);
         Assert.Equal(MobilePhoneManager.ClosedPosition, w.Phone.rect.AnchoredY, 3);
         Assert.False(UiSystem.FullScreenUiUp);
+    }
+
+    [Theory]
+    [InlineData("", "M", true)]                      // the default binding
+    [InlineData("Phone = P\n", "P", true)]           // the player's own binding
+    [InlineData("Phone = P\n", "M", false)]          // M no longer opens it
+    public void ScriptedKey_PressesWhatTheKeyIsBoundTo(string controls, string key, bool opens)
+    {
+        var w = new PhoneWorld(Runtime);
+        Runtime.Input.KeyBindings = InputBindings.Parse(controls, _ => { });
+        var player = new InputScriptPlayer(InputScriptParser.Parse($"wait 1\nkey {key}\nwait 2\n"), Runtime.Input.Scripted);
+        Runtime.AddSystem(player, FramePhase.FrameStart);
+        Runtime.RunFrames(6);
+        Assert.True(player.Finished);
+        Assert.Equal(opens, w.Phone.isPhoneOpen);
     }
 
     [Fact]

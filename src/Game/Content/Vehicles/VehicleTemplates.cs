@@ -64,11 +64,12 @@ public static class VehicleTemplates
         // The body shell is what the exact correction collider is made from; small details draw separately.
         var body = K.Child("Body", t, Vector3.Zero);
         var renderer = body.AddComponent<MeshRenderer>();
-        renderer.Mesh = CarShell(s);
+        var (shell, detail) = CarMeshes(s);
+        renderer.Mesh = shell;
         renderer.Materials = [K.Mat("CarPaint", s.Paint), K.Mat("Glass", K.Glass)];
         var details = K.Child("Details", t, Vector3.Zero);
         var detailRenderer = details.AddComponent<MeshRenderer>();
-        detailRenderer.Mesh = CarDetails(s);
+        detailRenderer.Mesh = detail;
         detailRenderer.Materials =
         [
             K.Mat("CarPaint", s.Paint), K.Mat("Trim", K.Trim),
@@ -155,6 +156,25 @@ public static class VehicleTemplates
     }
 
     internal static LayerMask GroundLayers => LayerMask.Of(Layers.Default, Layers.Terrain, Layers.Walls);
+
+    /// <summary>What a car's meshes depend on: its proportions (not its paint, which goes on the materials).</summary>
+    private readonly record struct CarShape(
+        float Length, float Width, float Clearance, float BodyHeight, float CabinLength, float CabinHeight, float CabinOffsetZ, bool Spoiler);
+
+    // Meshes are never changed once built: every car of one shape shares them, so a car coming into the
+    // traffic builds no geometry and the renderer uploads nothing new. A handful of shapes exist.
+    private static readonly Dictionary<CarShape, (Mesh Shell, Mesh Details)> s_carMeshes = new();
+
+    private static (Mesh Shell, Mesh Details) CarMeshes(CarTuning s)
+    {
+        var key = new CarShape(s.Length, s.Width, s.Clearance, s.BodyHeight, s.CabinLength, s.CabinHeight, s.CabinOffsetZ, s.Spoiler);
+        lock (s_carMeshes)
+        {
+            if (!s_carMeshes.TryGetValue(key, out var meshes))
+                s_carMeshes[key] = meshes = (CarShell(s), CarDetails(s));
+            return meshes;
+        }
+    }
 
     private static Mesh CarShell(CarTuning s)
     {
