@@ -104,6 +104,9 @@ public sealed class PlayerBench : IQuickBench
             string.Join(", ", Enumerable.Range(0, Total + 1).Where(p => p != Rest).Select(p =>
                 $"{(p == Total ? "total" : PhaseNames[p])} x{QuickArgs.Median(Enumerable.Range(0, rounds).Select(r => d[z][r][p] / z / (d[a][r][p] / a))):F2}"));
         Console.WriteLine($"growth per character from {a} to {z}, median of the rounds' own (1.00 is flat): ours {Growth(ours)}; raw {Growth(raw)}");
+        Console.WriteLine("  the rounds' own growth of the whole frame, in order: ours " +
+                          string.Join(" ", Enumerable.Range(0, rounds).Select(r => $"x{ours[z][r][Total] / z / (ours[a][r][Total] / a):F2}")) +
+                          "; raw " + string.Join(" ", Enumerable.Range(0, rounds).Select(r => $"x{raw[z][r][Total] / z / (raw[a][r][Total] / a):F2}")));
         return 0;
     }
 
