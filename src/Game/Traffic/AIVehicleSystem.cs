@@ -33,6 +33,11 @@ public sealed class AIVehicleSystem : GameComponent
     public float cruiseSpeed = 11f;
     /// <summary>Share of <see cref="cruiseSpeed"/> kept at full steering lock.</summary>
     public float turnSpeedFactor = 0.5f;
+    /// <summary>
+    /// The visible wheels follow the physical ones only within this distance of the camera (m): farther off
+    /// a wheel is a few pixels, and posing four of them every step for every car of a busy city is not free.
+    /// </summary>
+    public float wheelPoseRadius = 150f;
 
     private Rigidbody? _body;
     private bool _warned;
@@ -79,6 +84,7 @@ public sealed class AIVehicleSystem : GameComponent
                 torqueShare = MathUtil.Clamp01((limit - ForwardSpeed) / 2f);
             }
         }
+        bool pose = WheelsInView();
         foreach (var w in wheelInfo)
         {
             var wheel = w.wheelCollider;
@@ -94,12 +100,19 @@ public sealed class AIVehicleSystem : GameComponent
                 wheel.BrakeTorque = brakeTorque;
                 wheel.MotorTorque = 0f;
             }
-            if (w.wheelObject != null && IsAlive(w.wheelObject.SceneObject))
+            if (pose && w.wheelObject != null && IsAlive(w.wheelObject.SceneObject))
             {
                 wheel.GetWorldPose(out var pos, out var rot);
                 w.wheelObject.SetPositionAndRotation(pos, rot);
             }
         }
+    }
+
+    private bool WheelsInView()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return true;
+        return Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) <= wheelPoseRadius * wheelPoseRadius;
     }
 
     /// <summary>

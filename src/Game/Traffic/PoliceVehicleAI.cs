@@ -19,6 +19,10 @@ public sealed class PoliceVehicleAI : GameComponent, IVehicleAI
     public float destNearThreshold = 8f;
     public float ejectTime = 15f;
 
+    /// <summary>The forward sensor's pulses, paced by the distance to the player (null: it looks every frame by itself).</summary>
+    public ObstructionLookAhead? LookAhead { get; private set; }
+    private bool _ejecting;
+
     /// <summary>Driving at the player: what the light bar flashes for.</summary>
     public bool IsChasing => _moveCommanded && !_isNpcRemoved;
 
@@ -27,6 +31,8 @@ public sealed class PoliceVehicleAI : GameComponent, IVehicleAI
         _vehicle = SceneObject.GetComponentInParent<Vehicle>(true);
         _aiVehicleSystem = GetComponent<AIVehicleSystem>();
     }
+
+    public override void OnBegin() => LookAhead = ObstructionLookAhead.TakeOver(this);
 
     public void MoveCommand(Transform destination)
     {
@@ -38,6 +44,7 @@ public sealed class PoliceVehicleAI : GameComponent, IVehicleAI
     public override void OnFrame()
     {
         if (!_moveCommanded || _isNpcRemoved || _aiVehicleSystem == null) return;
+        if (_vehicle == null || !_vehicle.IsOn) LookAhead?.Tick(Transform.Position);
         if (_vehicle != null && _vehicle.IsOn)
         {
             _isNpcRemoved = true;
@@ -46,6 +53,8 @@ public sealed class PoliceVehicleAI : GameComponent, IVehicleAI
             SceneObject.SetActive(false);
             return;
         }
+        // Stopping to put the officer out: once, not once a frame for the second it takes.
+        if (_ejecting) return;
         if (destPoint == null || !IsAlive(destPoint.SceneObject)) { _aiVehicleSystem._brake = true; return; }
         if (System.Numerics.Vector3.Distance(Transform.Position, destPoint.Position) < destNearThreshold)
         {
@@ -83,11 +92,12 @@ public sealed class PoliceVehicleAI : GameComponent, IVehicleAI
     private IEnumerator<Wait> EjectCountdown()
     {
         yield return Wait.ForSeconds(ejectTime);
-        StartRoutine(EjectPolice());
+        if (!_ejecting) StartRoutine(EjectPolice());
     }
 
     private IEnumerator<Wait> EjectPolice()
     {
+        _ejecting = true;
         Stop(brake: true);
         yield return Wait.ForSeconds(1f);
         if (_isNpcRemoved) yield break;

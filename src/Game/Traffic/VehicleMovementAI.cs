@@ -21,6 +21,9 @@ public sealed class VehicleMovementAI : GameComponent, IVehicleAI
     public Transform? npcEjectPosition;
     public bool ejectAngry;
 
+    /// <summary>The forward sensor's pulses, paced by the distance to the player (null: it looks every frame by itself).</summary>
+    public ObstructionLookAhead? LookAhead { get; private set; }
+
     /// <summary>The car reached the end of a line with no way on: it stands braked, waiting to be recycled.</summary>
     public bool LineComplete { get; private set; }
 
@@ -42,6 +45,7 @@ public sealed class VehicleMovementAI : GameComponent, IVehicleAI
         }
         _rangeSensor.onObjectEnterRadius.Connect(OnWaypointDetected);
         if (IsAlive(followPoint)) _rangeSensor.StartChecking(followPoint.Transform);
+        LookAhead = ObstructionLookAhead.TakeOver(this);
     }
 
     public override void OnRemoved()
@@ -67,6 +71,7 @@ public sealed class VehicleMovementAI : GameComponent, IVehicleAI
         if (_isNpcRemoved || _aiVehicleSystem == null || _vehicle == null) return;
         if (!_vehicle.IsOn)
         {
+            LookAhead?.Tick(Transform.Position);
             SetSwept(false);
             if (!IsAlive(followPoint)) { _aiVehicleSystem._brake = true; return; }
             if (_obstructed) return;

@@ -95,8 +95,16 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
     /// </summary>
     public List<Waypoint> BuildCandidates()
     {
+        RingCandidates();
+        _candidates.RemoveAll(w => !IsFree(w));
+        return _candidates;
+    }
+
+    /// <summary>The candidates by the cheap tests only (ring, way on, out of sight): the obstacle check is left out.</summary>
+    private void RingCandidates()
+    {
         _candidates.Clear();
-        if (waypointCollection == null) return _candidates;
+        if (waypointCollection == null) return;
         var centre = PlayerPosition;
         var view = ViewOf(Camera.Main);
         foreach (var w in waypointCollection.waypoints)
@@ -107,10 +115,30 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
             if (!(d > spawnRadiusInner && d < spawnRadius)) continue;
             if (w.nextWaypoints.Length == 0 || !Array.Exists(w.nextWaypoints, IsAlive)) continue;
             if (view is { } f && f.Intersects(new Bounds(p - new Vector3(ViewMargin), p + new Vector3(ViewMargin)))) continue;
-            if (WorldPhysics.CheckSphere(p, objectCheckRadiusBeforeSpawn, checkedLayerBeforeSpawn, QueryTriggerInteraction.Ignore)) continue;
             _candidates.Add(w);
         }
-        return _candidates;
+    }
+
+    private bool IsFree(Waypoint w) =>
+        !WorldPhysics.CheckSphere(w.Transform.Position, objectCheckRadiusBeforeSpawn, checkedLayerBeforeSpawn, QueryTriggerInteraction.Ignore);
+
+    /// <summary>
+    /// A free candidate, each equally likely: drawn among the ring's waypoints and checked for obstacles only
+    /// once drawn (a blocked one is dropped and another drawn), so a wide ring costs a few overlap tests, not
+    /// one for every waypoint in it.
+    /// </summary>
+    private Waypoint? PickFreeCandidate()
+    {
+        RingCandidates();
+        while (_candidates.Count > 0)
+        {
+            int i = GameRandom.Range(0, _candidates.Count);
+            var w = _candidates[i];
+            if (IsFree(w)) return w;
+            _candidates[i] = _candidates[^1];
+            _candidates.RemoveAt(_candidates.Count - 1);
+        }
+        return null;
     }
 
     /// <summary>The volume the camera sees (the window's shape, or a wide screen when there is none).</summary>
@@ -124,17 +152,15 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
 
     private void SpawnVehicle()
     {
-        var candidates = BuildCandidates();
-        if (candidates.Count == 0)
+        var c = PickFreeCandidate();
+        if (c == null)
         {
             if (!_warnedNoCandidate) Log.Warning($"Vehicle spawner {Name} {NoFreeWaypointWarning}; it tries again later");
             _warnedNoCandidate = true;
             return;
         }
         if (vehicles.Count == 0) return;
-        var c = candidates[GameRandom.Range(0, candidates.Count)];
-        var alive = c.nextWaypoints.Where(IsAlive).ToArray();
-        var n = alive[GameRandom.Range(0, alive.Length)];
+        var n = PickWayOn(c);
         var template = vehicles[GameRandom.Range(0, vehicles.Count)];
         var car = SceneObject.Clone(template, c.Transform.Position, Quaternion.Identity);
         car.Transform.LookAt(n.Transform.Position);
@@ -142,6 +168,17 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
         var ai = car.GetComponentInChildren<VehicleMovementAI>();
         if (ai != null) ai.followPoint = n;
         _spawnedVehicles.Add(car);
+    }
+
+    /// <summary>One of the waypoint's ways on that still exists, each equally likely (a candidate has one at least).</summary>
+    private static Waypoint PickWayOn(Waypoint w)
+    {
+        int alive = 0;
+        foreach (var n in w.nextWaypoints) if (IsAlive(n)) alive++;
+        int pick = GameRandom.Range(0, alive);
+        foreach (var n in w.nextWaypoints)
+            if (IsAlive(n) && pick-- == 0) return n;
+        throw new InvalidOperationException("a spawn candidate without a way on");
     }
 
     public void SpawnPolice()

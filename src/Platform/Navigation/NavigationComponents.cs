@@ -94,8 +94,9 @@ public sealed class NavigationAgent : GameComponent
         // A carve changed since the plan: keep the plan while its next leg stays clear, else plan anew.
         if (_grid.CarveVersion != _planVersion)
         {
+            int since = _planVersion;
             _planVersion = _grid.CarveVersion;
-            if (!LegClear()) { SetDestination(Destination); if (!HasPath) return; }
+            if (WayCarvedSince(since) && !LegClear()) { SetDestination(Destination); if (!HasPath) return; }
         }
         float step = Speed * GameTime.DeltaTime;
         var p = Transform.Position;
@@ -123,6 +124,19 @@ public sealed class NavigationAgent : GameComponent
             }
         }
         Transform.Position = p;
+    }
+
+    /// <summary>Whether any carve changed near the rest of the way since <paramref name="version"/>.</summary>
+    private bool WayCarvedSince(int version)
+    {
+        var (ax, az) = _grid!.CellOf(Transform.Position);
+        for (int i = _corner; i < _path.Count; i++)
+        {
+            var (bx, bz) = _grid.CellOf(_path[i]);
+            if (_grid.CarvedSince(version, ax, az, bx, bz)) return true;
+            (ax, az) = (bx, bz);
+        }
+        return false;
     }
 
     private bool LegClear()

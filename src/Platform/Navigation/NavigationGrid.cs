@@ -22,6 +22,12 @@ public sealed class NavigationGrid
     /// <summary>Grows whenever a carve changes: agents re-plan when it moves on.</summary>
     public int CarveVersion { get; private set; }
 
+    // The version of the last carve change in each square tile of cells: with a street full of moving cars
+    // the version moves on every frame, and an agent then needs to look again only where its way runs.
+    private const int TileCells = 16;
+    private readonly int _tilesX, _tilesZ;
+    private readonly int[] _tileVersion;
+
     // Search scratch, sized once: a generation stamp stands in for clearing the arrays per query.
     private readonly float[] _g;
     private readonly int[] _parent;
@@ -46,6 +52,9 @@ public sealed class NavigationGrid
         _parent = new int[n];
         _stamp = new int[n];
         _closed = new bool[n];
+        _tilesX = (width + TileCells - 1) / TileCells;
+        _tilesZ = (depth + TileCells - 1) / TileCells;
+        _tileVersion = new int[_tilesX * _tilesZ];
     }
 
     /// <summary>A grid covering the rectangle from <paramref name="min"/> to <paramref name="max"/> (x, z).</summary>
@@ -90,6 +99,8 @@ public sealed class NavigationGrid
         float ez = MathF.Abs(s) * halfSize.X + MathF.Abs(c) * halfSize.Y;
         var (x0, z0) = CellOf(new Vector3(centre.X - ex, 0, centre.Y - ez));
         var (x1, z1) = CellOf(new Vector3(centre.X + ex, 0, centre.Y + ez));
+        CarveVersion++;
+        MarkTiles(x0, z0, x1, z1);
         for (int z = Math.Max(0, z0); z <= Math.Min(Depth - 1, z1); z++)
             for (int x = Math.Max(0, x0); x <= Math.Min(Width - 1, x1); x++)
             {
@@ -102,7 +113,31 @@ public sealed class NavigationGrid
                 if (add) _carved[i]++;
                 else if (_carved[i] > 0) _carved[i]--;
             }
-        CarveVersion++;
+    }
+
+    private void MarkTiles(int x0, int z0, int x1, int z1)
+    {
+        int tx0 = Math.Max(0, x0) / TileCells, tz0 = Math.Max(0, z0) / TileCells;
+        int tx1 = Math.Min(Width - 1, x1) / TileCells, tz1 = Math.Min(Depth - 1, z1) / TileCells;
+        for (int tz = tz0; tz <= tz1; tz++)
+            for (int tx = tx0; tx <= tx1; tx++) _tileVersion[tz * _tilesX + tx] = CarveVersion;
+    }
+
+    /// <summary>
+    /// Whether a carve changed after <paramref name="version"/> anywhere near the cells from (x0, z0) to
+    /// (x1, z1) (corners in any order): false means every carve change since then lies elsewhere.
+    /// </summary>
+    public bool CarvedSince(int version, int x0, int z0, int x1, int z1)
+    {
+        if (x0 > x1) (x0, x1) = (x1, x0);
+        if (z0 > z1) (z0, z1) = (z1, z0);
+        if (x1 < 0 || z1 < 0 || x0 >= Width || z0 >= Depth) return false;
+        int tx0 = Math.Max(0, x0) / TileCells, tz0 = Math.Max(0, z0) / TileCells;
+        int tx1 = Math.Min(Width - 1, x1) / TileCells, tz1 = Math.Min(Depth - 1, z1) / TileCells;
+        for (int tz = tz0; tz <= tz1; tz++)
+            for (int tx = tx0; tx <= tx1; tx++)
+                if (_tileVersion[tz * _tilesX + tx] > version) return true;
+        return false;
     }
 
     private void ForCells(Vector2 min, Vector2 max, Action<int> act)

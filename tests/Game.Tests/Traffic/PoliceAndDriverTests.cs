@@ -38,6 +38,22 @@ public sealed class PoliceAndDriverTests : EngineTest
     }
 
     [Fact]
+    public void PoliceCar_StoppingByThePlayer_StartsOneEjectionNotOneAFrame()
+    {
+        var (ai, _, _) = Police(new Vector3(10f, 0.1f, 60f));
+        Runtime.RunFrames(1);
+        int atStart = Runtime.WaitingRoutineCount, most = atStart;
+        for (int f = 0; f < 60 * 14 && !ai._isNpcRemoved; f++)
+        {
+            Runtime.RunFrames(1);
+            most = Math.Max(most, Runtime.WaitingRoutineCount);
+        }
+        Assert.True(ai._isNpcRemoved);
+        Assert.True(most <= atStart + 1, $"{most - atStart} routines more than at the start while stopping");
+        Assert.Equal(1, DriverHandOver.DriversPutOut);
+    }
+
+    [Fact]
     public void PoliceCar_ThatCannotReachThePlayer_StopsAfterEjectTime()
     {
         var (ai, _, _) = Police(new Vector3(0f, 0.1f, 60f));

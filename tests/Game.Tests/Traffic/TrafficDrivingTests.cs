@@ -83,17 +83,26 @@ public sealed class TrafficDrivingTests(ITestOutputHelper output) : EngineTest
 
     private Waypoint Straight(WaypointCollection roads) => roads.waypoints.First(w => w.Name.StartsWith("Lane -2,3>-2,4 #0"));
 
+    // A player far off (the distance, 0 for none) makes the car look ahead only every few frames: it must
+    // still stop short.
     [Theory]
-    [InlineData("crate")]
-    [InlineData("player")]
-    [InlineData("car")]
-    public void TrafficCar_BrakesForWhatBlocksItsLane_ThenDrivesOn(string obstacle)
+    [InlineData("crate", 0f)]
+    [InlineData("player", 0f)]
+    [InlineData("car", 0f)]
+    [InlineData("crate", 300f)]
+    [InlineData("car", 300f)]
+    public void TrafficCar_BrakesForWhatBlocksItsLane_ThenDrivesOn(string obstacle, float playerAway)
     {
         var roads = Roads();
         var start = Straight(roads);
+        var lane = Vector3.Normalize(start.nextWaypoints[0].Transform.Position - start.Transform.Position);
+        if (playerAway > 0f)
+        {
+            var far = Game.Player.PlayerFactory.CreatePlayer(start.Transform.Position + new Vector3(lane.Z, 0f, -lane.X) * playerAway + new Vector3(0f, 0.1f, 0f));
+            new SceneObject("Registry").AddComponent<Game.Player.PlayerReferenceManager>().SetPlayer(far.SceneObject);
+        }
         var ai = Place(TrafficTemplates.Saloon, start);
         var body = ai.SceneObject.GetComponentInParent<Rigidbody>()!;
-        var lane = Vector3.Normalize(start.nextWaypoints[0].Transform.Position - start.Transform.Position);
         var at = start.Transform.Position + lane * 40f;
         SceneObject blocker;
         switch (obstacle)
@@ -119,6 +128,9 @@ public sealed class TrafficDrivingTests(ITestOutputHelper output) : EngineTest
             touched |= gap < 3.2f;
         }
         output.WriteLine($"{obstacle}: closest {minGap:0.0} m, speed {body.Velocity.Length():0.00}");
+        // The brain paces its sensor, which no longer looks by itself.
+        Assert.NotNull(ai.LookAhead);
+        Assert.False(ai.LookAhead!.Sensor.Enabled);
         Assert.False(touched, $"drove into the {obstacle} (gap {minGap:0.0} m)");
         Assert.True(body.Velocity.Length() < 0.5f, "did not stop");
         Assert.True(ai._obstructed);

@@ -61,6 +61,37 @@ public sealed class VehicleSpawnerTests : EngineTest
         Assert.InRange(spawner._spawnedVehicles.Count, 20, 40);
     }
 
+    // The obstacle check comes after the draw: a waypoint with something standing on it must still never take a car.
+    [Fact]
+    public void Spawner_NeverPlacesACarWhereSomethingStands_AndStillFillsFromTheFreeWaypoints()
+    {
+        var at = new Vector3(-144f, 0.1f, 252f);
+        var spawner = City(12, at);
+        spawner.vehicleSpawnTickRate = 0.1f;
+        // A crate on every other waypoint of the ring, before the first car comes.
+        var ring = spawner.waypointCollection!.waypoints
+            .Where(w => Vector3.Distance(w.Transform.Position, at) is > 45f and < 110f).ToList();
+        var crates = new List<Vector3>();
+        for (int i = 0; i < ring.Count; i += 2)
+        {
+            var p = ring[i].Transform.Position;
+            var crate = new SceneObject("Crate", p + new Vector3(0f, 0.5f, 0f), Quaternion.Identity) { Layer = Layers.Props };
+            crate.AddComponent<BoxCollider>().Size = Vector3.One;
+            var body = crate.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            crates.Add(p);
+        }
+        var placed = new HashSet<SceneObject>();
+        for (int f = 0; f < 60 * 3; f++)
+        {
+            Runtime.RunFrames(1);
+            foreach (var car in spawner._spawnedVehicles)
+                if (placed.Add(car))
+                    Assert.DoesNotContain(crates, c => Vector3.Distance(c, car.Transform.Position) < 1f);
+        }
+        Assert.Equal(12, spawner._spawnedVehicles.Count);
+    }
+
     [Fact]
     public void Candidates_RingIsStrict_WaypointsWithoutAWayOnAreSkipped()
     {

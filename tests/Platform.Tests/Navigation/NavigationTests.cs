@@ -155,4 +155,37 @@ public sealed class NavigationAgentTests : EngineTest
         Assert.Equal(1, Log.Recorded.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("Navigation agent Walker")));
         Assert.False(agent.HasPath);
     }
+
+    // Cars carve and release their footprints every frame somewhere in a busy city: the agent looks again
+    // only where its way runs, and must still see a car that stops across it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Agent_IgnoresCarvesFarFromItsWay_ButGoesRoundACarThatStopsAcrossIt(bool carAcross)
+    {
+        var grid = Surface();
+        var walker = new SceneObject("Walker", new Vector3(-30.5f, 0, 0.5f), Quaternion.Identity);
+        var agent = walker.AddComponent<NavigationAgent>();
+        agent.Speed = 4f;
+        Assert.True(agent.SetDestination(new Vector3(30.5f, 0, 0.5f)));
+        var straight = agent.Path.ToList();
+        var far = new SceneObject("Far Car", new Vector3(-20, 0, 30), Quaternion.Identity).AddComponent<NavigationObstacle>();
+        far.Size = new Vector3(2f, 1.5f, 4.5f);
+        bool crossed = false;
+        for (int i = 0; i < 60 * 30 && agent.HasPath; i++)
+        {
+            // The far car drives up and down its own street all the while.
+            far.Transform.Position = new Vector3(-20 + (i % 120) * 0.4f, 0, 30);
+            if (carAcross && i == 60)
+            {
+                var across = new SceneObject("Stopped Car", new Vector3(10, 0, 0.5f), Quaternion.Identity).AddComponent<NavigationObstacle>();
+                across.Size = new Vector3(2f, 1.5f, 9f);
+            }
+            Runtime.RunFrames(1);
+            crossed |= grid.IsCarved(walker.Transform.Position);
+        }
+        Assert.True(Vector3.Distance(walker.Transform.Position, new Vector3(30.5f, 0, 0.5f)) < 0.5f, $"ended at {walker.Transform.Position}");
+        Assert.False(crossed, "walked through a car");
+        if (!carAcross) Assert.Equal(2, straight.Count);
+    }
 }
