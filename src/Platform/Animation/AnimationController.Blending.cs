@@ -57,7 +57,7 @@ public sealed partial class AnimationController
             Begin(l, t.Destination, t.Duration, t.Offset);
             // The state just left keeps fading out with the weights it had.
             if (l.Source != null && !l.SourceFrozen && ReferenceEquals(l.Source, leaving))
-                l.CurWeights.AsSpan(0, cur.Motion.ChildCount).CopyTo(l.SrcWeights);
+                l.CurWeights[..cur.Motion.ChildCount].CopyTo(l.SrcWeights);
             curW = Weigh(l.Current!, l.CurWeights);
         }
         else if (l.Source != null && !l.SourceFrozen && srcW.IsEmpty)
@@ -65,23 +65,28 @@ public sealed partial class AnimationController
             srcW = Weigh(l.Source, l.SrcWeights);
         }
 
-        // Pose of the layer.
+        // Pose of the layer: the states are sampled into the shared scratch poses, only the result is kept.
         var mask = l.Mask;
-        SampleState(l.Current!, curW, l.Time, l.Cur, mask);
+        SampleState(l.Current!, curW, l.Time, s_current, mask);
         if (l.Source != null)
         {
-            if (!l.SourceFrozen) SampleState(l.Source, l.SrcWeights.AsSpan(0, l.Source.Motion.ChildCount), l.SourceTime, l.Src, mask);
-            l.Out.Blend(l.Src, l.Cur, l.FadeWeight, mask);
+            var src = l.Held;
+            if (!l.SourceFrozen)
+            {
+                SampleState(l.Source, l.SrcWeights[..l.Source.Motion.ChildCount], l.SourceTime, s_source, mask);
+                src = s_source;
+            }
+            l.Out.Blend(src, s_current, l.FadeWeight, mask);
         }
-        else l.Out.CopyFrom(l.Cur, mask);
+        else l.Out.CopyFrom(s_current, mask);
         l.HasOut = true;
     }
 
     /// <summary>The blend weights of a state's motion for this evaluation, in <paramref name="buffer"/>.</summary>
-    private ReadOnlySpan<float> Weigh(AnimationState s, float[] buffer)
+    private ReadOnlySpan<float> Weigh(AnimationState s, Span<float> buffer)
     {
         var m = s.Motion;
-        var w = buffer.AsSpan(0, m.ChildCount);
+        var w = buffer[..m.ChildCount];
         if (w.Length > 0) m.Weights(this, w);
         return w;
     }
@@ -102,7 +107,7 @@ public sealed partial class AnimationController
         else if (l.Source != null)
         {
             // A fade interrupted by another: fade on from the pose shown last, held still.
-            l.Src.CopyFrom(l.Out, BoneMask.Full);
+            l.Held.CopyFrom(l.Out, BoneMask.Full);
             l.Source = l.Current;
             l.SourceFrozen = true;
         }

@@ -51,7 +51,13 @@ public sealed partial class AnimationController : GameComponent
     private Quaternion[] _restRotation = new Quaternion[(int)HumanBone.LastBone];
     private Vector3[] _restPosition = new Vector3[(int)HumanBone.LastBone];
     private bool _bound;
-    private Pose _final = new();
+    // The destroy count when the bones were last checked for destroyed objects.
+    private long _bonesCheckedAt = -1;
+
+    // Scratch poses shared by every controller: evaluation runs on the main thread one controller at a time
+    // and nothing outside one blend reads them, so a crowd's evaluation keeps these few hot in the cache
+    // instead of each character dragging scratch poses of its own through it.
+    private static readonly Pose s_current = new(), s_source = new(), s_final = new();
 
     // Hook receivers on this object, refreshed when its components change.
     private List<GameComponent> _rootHandlers = new();
@@ -124,7 +130,7 @@ public sealed partial class AnimationController : GameComponent
         _restRotation = new Quaternion[(int)HumanBone.LastBone];
         _restPosition = new Vector3[(int)HumanBone.LastBone];
         _bound = false;
-        _final = new Pose();
+        _bonesCheckedAt = -1;
         _goals = new Goal[4];
         _rootHandlers = new();
         _ikHandlers = new();
@@ -184,6 +190,7 @@ public sealed partial class AnimationController : GameComponent
     private void BindBones()
     {
         _bound = true;
+        _bonesCheckedAt = -1;
         Array.Clear(_bones);
         if (destroyed) return;
         var skeleton = SceneObject.GetComponentInChildren<HumanoidSkeleton>(includeInactive: true);
@@ -254,20 +261,32 @@ public sealed partial class AnimationController : GameComponent
     private void ComposeAndWrite()
     {
         if (_layers.Length == 0 || !_layers[0].HasOut) return;
-        _final.CopyFrom(_layers[0].Out, BoneMask.Full);
+        // The base layer's pose as it is, unless a weighted layer goes over it (then on a scratch copy).
+        var final = _layers[0].Out;
         for (int i = 1; i < _layers.Length; i++)
         {
             var l = _layers[i];
             if (l.Weight <= 0f || !l.HasOut) continue;
-            _final.Blend(_final, l.Out, l.Weight, l.Mask);
+            if (!ReferenceEquals(final, s_final))
+            {
+                s_final.CopyFrom(final, BoneMask.Full);
+                final = s_final;
+            }
+            final.Blend(final, l.Out, l.Weight, l.Mask);
+        }
+        // A destroyed bone is dropped; only looked for when some object has been destroyed since the last look.
+        if (_bonesCheckedAt != Lifecycle.DestroyedObjectCount)
+        {
+            _bonesCheckedAt = Lifecycle.DestroyedObjectCount;
+            for (int b = 0; b < _bones.Length; b++)
+                if (_bones[b] is { } t && t.SceneObject.destroyed) _bones[b] = null;
         }
         for (int b = 0; b < _bones.Length; b++)
         {
             var t = _bones[b];
             if (t == null) continue;
-            if (t.SceneObject.destroyed) { _bones[b] = null; continue; }
-            t.LocalRotation = _restRotation[b] * _final.Rotations[b];
-            if (b == (int)HumanBone.Hips) t.LocalPosition = _restPosition[b] + _final.HipsOffset;
+            t.LocalRotation = _restRotation[b] * final.Rotations[b];
+            if (b == (int)HumanBone.Hips) t.LocalPosition = _restPosition[b] + final.HipsOffset;
         }
     }
 
@@ -326,12 +345,23 @@ public sealed partial class AnimationController : GameComponent
         public float SourceTime;
         public bool SourceFrozen;
         public float FadeElapsed, FadeDuration;
-        public readonly Pose Cur = new(), Src = new(), Out = new();
-        public readonly float[] CurWeights = new float[Motion.MaxChildren], SrcWeights = new float[Motion.MaxChildren];
+        /// <summary>The pose the layer showed last, and the one an interrupted fade fades on from (held still).</summary>
+        public readonly Pose Out = new(), Held = new();
+        // The blend weights of the playing state and of the one fading out, held in the layer itself.
+        private ChildWeights _curWeights, _srcWeights;
+        public Span<float> CurWeights => _curWeights;
+        public Span<float> SrcWeights => _srcWeights;
         /// <summary>The layer's mask limited to the bones the body has.</summary>
         public BoneMask Mask = def.Mask;
         public bool HasOut;
 
         public float FadeWeight => FadeDuration > 0f ? MathUtil.Clamp01(FadeElapsed / FadeDuration) : 1f;
     }
+}
+
+/// <summary>One weight per child of a blend.</summary>
+[System.Runtime.CompilerServices.InlineArray(Motion.MaxChildren)]
+internal struct ChildWeights
+{
+    private float _first;
 }

@@ -58,12 +58,22 @@ public sealed class BoneMask
 
     private BoneMask(bool[] included) { _included = included; }
 
-    /// <summary>The bones of this mask that <paramref name="present"/> says exist.</summary>
+    // Limited copies already made, by the bones they keep: every body of one rig shares them.
+    private Dictionary<int, BoneMask>? _limited;
+
+    /// <summary>The bones of this mask that <paramref name="present"/> says exist (one shared copy per set of bones).</summary>
     internal BoneMask Where(Func<int, bool> present)
     {
-        var inc = new bool[_included.Length];
-        for (int i = 0; i < inc.Length; i++) inc[i] = _included[i] && present(i);
-        return new BoneMask(inc);
+        int bits = 0;
+        for (int i = 0; i < _included.Length; i++) if (_included[i] && present(i)) bits |= 1 << i;
+        lock (_included)
+        {
+            _limited ??= new Dictionary<int, BoneMask>();
+            if (_limited.TryGetValue(bits, out var shared)) return shared;
+            var inc = new bool[_included.Length];
+            for (int i = 0; i < inc.Length; i++) inc[i] = (bits & (1 << i)) != 0;
+            return _limited[bits] = new BoneMask(inc);
+        }
     }
 
     public bool Includes(HumanBone bone) => IsBone(bone) && _included[(int)bone];

@@ -1,28 +1,38 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CitySandbox.Platform.Animation;
+
+/// <summary>One rotation per bone, held inside the pose that owns it (no array of its own to chase).</summary>
+[InlineArray((int)HumanBone.LastBone)]
+internal struct BoneRotations
+{
+    private Quaternion _first;
+}
 
 /// <summary>Bone rotation offsets from rest and the hips offset: one sampled or blended pose.</summary>
 internal sealed class Pose
 {
-    public readonly Quaternion[] Rotations = new Quaternion[(int)HumanBone.LastBone];
+    public const int BoneCount = (int)HumanBone.LastBone;
+
+    public BoneRotations Rotations;
     public Vector3 HipsOffset;
 
     public Pose()
     {
-        for (int i = 0; i < Rotations.Length; i++) Rotations[i] = Quaternion.Identity;
+        for (int i = 0; i < BoneCount; i++) Rotations[i] = Quaternion.Identity;
     }
 
     public void Clear(BoneMask mask)
     {
-        for (int i = 0; i < Rotations.Length; i++) if (mask.Includes(i)) Rotations[i] = default;
+        for (int i = 0; i < BoneCount; i++) if (mask.Includes(i)) Rotations[i] = default;
         HipsOffset = Vector3.Zero;
     }
 
     /// <summary>Adds a clip's pose by weight; <see cref="Finish"/> normalises the sums.</summary>
     public void Add(AnimationClip clip, float time, float weight, BoneMask mask)
     {
-        for (int b = 0; b < Rotations.Length; b++)
+        for (int b = 0; b < BoneCount; b++)
         {
             if (!mask.Includes(b)) continue;
             var q = clip.SampleRotation(b, time);
@@ -35,7 +45,7 @@ internal sealed class Pose
 
     public void Finish(BoneMask mask)
     {
-        for (int b = 0; b < Rotations.Length; b++)
+        for (int b = 0; b < BoneCount; b++)
         {
             if (!mask.Includes(b)) continue;
             ref var q = ref Rotations[b];
@@ -47,7 +57,7 @@ internal sealed class Pose
     public void CopyFrom(Pose other, BoneMask mask)
     {
         if (ReferenceEquals(other, this)) return;
-        for (int b = 0; b < Rotations.Length; b++) if (mask.Includes(b)) Rotations[b] = other.Rotations[b];
+        for (int b = 0; b < BoneCount; b++) if (mask.Includes(b)) Rotations[b] = other.Rotations[b];
         HipsOffset = other.HipsOffset;
     }
 
@@ -55,7 +65,7 @@ internal sealed class Pose
     public void Blend(Pose a, Pose b, float t, BoneMask mask)
     {
         t = MathUtil.Clamp01(t);
-        for (int i = 0; i < Rotations.Length; i++)
+        for (int i = 0; i < BoneCount; i++)
         {
             if (!mask.Includes(i)) continue;
             var qa = a.Rotations[i];

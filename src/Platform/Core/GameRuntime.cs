@@ -180,7 +180,9 @@ public sealed class GameRuntime : IDisposable
             {
                 FlushBegins();
                 RunHook(_physics, HookSet.Physics);
+                RunSystems(FramePhase.BeforeWorldStep);
                 Physics?.Step(step);
+                RunSystems(FramePhase.AfterWorldStep);
             }
             finally
             {

@@ -101,9 +101,13 @@ internal static class Lifecycle
         if (!rt.InFrame) rt.Destroys.Flush();
     }
 
+    /// <summary>How many objects have been marked destroyed in this process: lets caches of object references skip re-checking them.</summary>
+    internal static long DestroyedObjectCount { get; private set; }
+
     private static void MarkDestroyed(SceneObject o)
     {
         o.destroyed = true;
+        DestroyedObjectCount++;
         foreach (var c in o.components) if (!c.destroyed) MarkDestroyed(c);
         foreach (var child in o.Transform.children) if (!child.SceneObject.destroyed) MarkDestroyed(child.SceneObject);
     }

@@ -128,9 +128,13 @@ public enum FramePhase
     Render,
     /// <summary>After end-of-frame routines and destroys.</summary>
     FrameEnd,
+    /// <summary>In every physics step, after its OnPhysicsStep hooks and before the world steps (profilers).</summary>
+    BeforeWorldStep,
+    /// <summary>In every physics step, after the world step and its contact and volume events (profilers).</summary>
+    AfterWorldStep,
 }
 
-/// <summary>An engine facility that runs once per frame at its phase.</summary>
+/// <summary>An engine facility that runs at its phase: once per frame, or once per physics step for the world-step phases.</summary>
 public interface IFrameSystem
 {
     void Run(FramePhase phase);

@@ -23,7 +23,10 @@ public sealed class Transform
     private Matrix4x4 _world;
     private long _worldAt = long.MinValue;
 
-    private static long NextStamp() => Interlocked.Increment(ref s_clock);
+    // A plain increment: transforms belong to the main thread. A locked one would also make every bone write
+    // of an animated crowd wait for the writes before it to reach memory, one cache miss after another,
+    // instead of letting them overlap.
+    private static long NextStamp() => ++s_clock;
 
     /// <summary>The newest local change on the chain from this transform to the root.</summary>
     private long WorldStamp
