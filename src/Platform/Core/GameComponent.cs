@@ -100,9 +100,18 @@ public abstract class GameComponent : EngineObject
 
     public void StopAllRoutines()
     {
-        if (routines == null) return;
-        foreach (var r in routines.ToArray()) r.Finish();
-        routines.Clear();
+        if (routines == null || routines.Count == 0) return;
+        // Finishing a routine may start or stop others: finish a borrowed copy.
+        int n = routines.Count;
+        var copy = System.Buffers.ArrayPool<Routine>.Shared.Rent(n);
+        routines.CopyTo(copy);
+        try { for (int i = 0; i < n; i++) copy[i].Finish(); }
+        finally
+        {
+            routines.Clear();
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Routine>.Shared.Return(copy);
+        }
     }
 
     // ---- scheduled calls by method name ----

@@ -60,11 +60,24 @@ internal static class Lifecycle
         }
         var children = o.Transform.children;
         if (children.Count == 0) return;
-        foreach (var child in children.ToArray())
+        // A hook below may reparent or destroy children: walk a copy, borrowed so switching a body on and off
+        // allocates nothing.
+        int count = children.Count;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        children.CopyTo(copy);
+        try
         {
-            if (o.activeInHierarchy != active) return;
-            var co = child.SceneObject;
-            PropagateActive(co, active && co.ActiveSelf);
+            for (int i = 0; i < count; i++)
+            {
+                if (o.activeInHierarchy != active) return;
+                var co = copy[i].SceneObject;
+                PropagateActive(co, active && co.ActiveSelf);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 

@@ -68,7 +68,7 @@ internal sealed class RoutineScheduler
     private readonly PriorityQueue<Routine, (float at, long seq)> _unscaled = new();
     private readonly List<Routine> _endOfFrame = new();
     private readonly List<Routine> _endSwap = new();
-    private readonly List<Routine> _due = new();
+    private readonly List<Routine> _due = new(256);
     private long _seq;
 
     public int WaitingCount => _polled.Count + _scaled.Count + _unscaled.Count;

@@ -26,6 +26,33 @@ public sealed class LifecycleTests : EngineTest
 {
     public LifecycleTests() => Probe.Journal.Clear();
 
+    private sealed class Ticker : GameComponent
+    {
+        public override void OnFrame() { }
+    }
+
+    [Fact]
+    public void SwitchingABodyOffAndOn_AllocatesNothing_AndReachesEveryChild()
+    {
+        var root = new SceneObject("Walker");
+        root.AddComponent<Ticker>();
+        var bones = new List<Ticker>();
+        for (int i = 0; i < 18; i++)
+        {
+            var bone = new SceneObject($"Bone{i}");
+            bone.Transform.SetParent(root.Transform);
+            bones.Add(bone.AddComponent<Ticker>());
+        }
+        Runtime.RunFrames(1);
+        void Toggle() { for (int i = 0; i < 50; i++) { root.SetActive(false); root.SetActive(true); } }
+        Toggle(); // lists reach their working size
+        Assert.Equal(0, Allocations.SteadyState(Toggle));
+        root.SetActive(false);
+        Assert.All(bones, b => Assert.False(b.SceneObject.ActiveInHierarchy));
+        root.SetActive(true);
+        Assert.All(bones, b => Assert.True(b.SceneObject.ActiveInHierarchy));
+    }
+
     [Fact]
     public void AddComponent_CreatesInsideTheCallAndBeginsBeforeTheFirstFrame()
     {
