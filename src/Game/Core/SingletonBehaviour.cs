@@ -8,7 +8,7 @@ namespace CitySandbox.Game.Core;
 /// </summary>
 public abstract class SingletonBehaviour<T> : GameComponent where T : SingletonBehaviour<T>, new()
 {
-    // One slot per T; never cleared here: a destroyed component simply reads as empty.
+    // One slot per T, emptied when its component goes.
     protected static T? _instance;
 
     public static T GetInstance()
@@ -33,6 +33,12 @@ public abstract class SingletonBehaviour<T> : GameComponent where T : SingletonB
             return;
         }
         SceneObject.KeepAcrossScenes();
+    }
+
+    // A removed instance leaves its slot, so the static does not keep the scene it belonged to alive.
+    public override void OnRemoved()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 }
 

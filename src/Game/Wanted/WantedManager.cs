@@ -40,7 +40,11 @@ public sealed class WantedManager : SingletonBehaviour<WantedManager>
         StartRoutine(Decay());
     }
 
-    public override void OnRemoved() => onWantedLevelChanged.Disconnect(HandleWantedLevelChanged);
+    public override void OnRemoved()
+    {
+        onWantedLevelChanged.Disconnect(HandleWantedLevelChanged);
+        base.OnRemoved();
+    }
 
     private IEnumerator<Wait> Decay()
     {

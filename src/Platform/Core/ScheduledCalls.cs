@@ -98,7 +98,14 @@ internal sealed class ScheduledCalls
     public void Cancel(GameComponent owner, string? name)
     {
         foreach (var e in _entries)
-            if (ReferenceEquals(e.Owner, owner) && (name == null || e.Name == name)) e.Cancelled = true;
+        {
+            if (!ReferenceEquals(e.Owner, owner) || (name != null && e.Name != name)) continue;
+            // A cancelled entry waits in the queue until its due time: it must not keep its owner (and the
+            // owner's whole scene) alive that long.
+            e.Cancelled = true;
+            e.Owner = null!;
+            e.Call = null!;
+        }
     }
 
     public void CancelAll(GameComponent owner) => Cancel(owner, null);

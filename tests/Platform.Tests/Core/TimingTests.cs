@@ -129,6 +129,27 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(3, h.Calls);
     }
 
+    [Fact]
+    public void ACancelledCall_DoesNotKeepItsDestroyedOwnerAlive_WhileItWaitsForItsDueTime()
+    {
+        var gone = ScheduleCancelAndDestroy();
+        Runtime.RunFrames(2); // the destruction completes; the cancelled entry is still queued for 30 s
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ScheduleCancelAndDestroy()
+    {
+        var h = new SceneObject("board").AddComponent<Host>();
+        h.ScheduleCall("Tick", 30f);
+        h.CancelCall("Tick");
+        SceneObject.Destroy(h.SceneObject);
+        return new WeakReference(h);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
