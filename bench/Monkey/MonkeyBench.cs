@@ -49,6 +49,8 @@ public sealed class MonkeyBench : IQuickBench
         int cityVisits = 0;
         SceneManager.SceneLoaded += scene => { if (scene.Name == "City") cityVisits++; };
         var rss = new List<double>();
+        var heaps = new List<double>();
+        int warmMinute = -1; // the first minute that had seen three city visits
         var clock = Stopwatch.StartNew();
         Console.WriteLine($"monkey: seed {seed}, {minutes} simulated minutes{(window ? ", in the window" : "")}, script {script}");
         Console.WriteLine("minute  frame   rss MB  heap MB  components  bodies  city visits  warnings  errors  exceptions  wall s");
@@ -63,6 +65,8 @@ public sealed class MonkeyBench : IQuickBench
             double mb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
             double heap = GC.GetTotalMemory(false) / 1048576.0;
             rss.Add(mb);
+            heaps.Add(heap);
+            if (warmMinute < 0 && cityVisits >= 3) warmMinute = rss.Count - 1;
             int components = SceneObject.FindAllOfType<GameComponent>(includeInactive: true).Count;
             int bodies = PhysicsWorld.Current?.BodyCount ?? 0;
             int warnings = Log.CountOf(LogLevel.Warning), errors = Log.CountOf(LogLevel.Error);
@@ -87,11 +91,23 @@ public sealed class MonkeyBench : IQuickBench
             }
         }
         if (!window) session.Finish();
-        // Flat after warm-up: the last minute within 30 MB of the third (scenes, caches and pools are warm by then).
-        if (!failed && rss.Count >= 5 && rss[^1] - rss[2] > 30)
+        // Flat after warm-up: the last minute within 30 MB of resident memory and 10 MB of heap (after a full
+        // collection) of the warm one. Warm is the third minute, or later if the city had not been loaded three times
+        // by then: the first visits fill caches, pools and the graphics driver's own memory, and a slow start (the
+        // monkey idling in the menu) would otherwise count them as growth. Two minutes at least are judged.
+        if (!failed && rss.Count >= 5)
         {
-            Console.WriteLine($"monkey: FAILED: resident memory grew {rss[^1] - rss[2]:0.0} MB after warm-up");
-            failed = true;
+            int warm = Math.Clamp(warmMinute, 2, rss.Count - 3);
+            if (rss[^1] - rss[warm] > 30)
+            {
+                Console.WriteLine($"monkey: FAILED: resident memory grew {rss[^1] - rss[warm]:0.0} MB after warm-up (minute {warm + 1})");
+                failed = true;
+            }
+            else if (heaps[^1] - heaps[warm] > 10)
+            {
+                Console.WriteLine($"monkey: FAILED: the heap grew {heaps[^1] - heaps[warm]:0.0} MB after warm-up (minute {warm + 1})");
+                failed = true;
+            }
         }
         Console.WriteLine(failed ? "monkey: failed" : $"monkey: ok ({minutes} simulated minutes, {clock.Elapsed.TotalSeconds:0} s)");
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
