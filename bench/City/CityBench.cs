@@ -130,7 +130,7 @@ public sealed class CityQuickBench : IQuickBench
         foreach (var d in player.GetComponentsInChildren<CitySandbox.Game.Damage.Damageable>(includeInactive: true)) d.isDamageable = false;
     }
 
-    /// <summary>The profiled loop is the same loop: a stretch of profiled frames ends in the state of the same stretch of plain ones.</summary>
+    /// <summary>Watching the loop changes nothing: a stretch of profiled frames ends in the state of the same stretch of plain ones.</summary>
     private static bool SameRun(string dir)
     {
         const int n = 400;
@@ -140,7 +140,7 @@ public sealed class CityQuickBench : IQuickBench
             var p = new CityFrameProfiler(s.Runtime);
             for (int i = 0; i < n; i++)
             {
-                if (profiled) p.Tick(s.FixedDt);
+                if (profiled) p.Frame(s);
                 else s.Frame(s.FixedDt);
             }
             var json = StateReport.Build(s.Runtime).ToJsonString(StateReport.JsonOptions);
@@ -222,7 +222,7 @@ public sealed class CityQuickBench : IQuickBench
             for (int i = 0; i < frames; i++)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                profiler.Tick(session.FixedDt);
+                profiler.Frame(session);
                 long a = GC.GetAllocatedBytesForCurrentThread() - a0;
                 int before = spawned;
                 foreach (var car in traffic._spawnedVehicles) if (seen.Add(car)) spawned++;

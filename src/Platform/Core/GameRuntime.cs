@@ -41,6 +41,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Raised after every frame with the frame number (automation, benchmarks).</summary>
     public event Action<int>? FrameCompleted;
 
+    /// <summary>
+    /// Watches the frame loop from inside: told before and after every hook call, frame system, physics step and
+    /// routine pass (benchmarks time and weigh each one with it). Null in the game, where it costs one test a pass.
+    /// </summary>
+    public IFrameProbe? Probe { get; set; }
+
     private GameRuntime(float? frameTime, bool headless)
     {
         FixedFrameTime = frameTime;
@@ -145,13 +151,17 @@ public sealed class GameRuntime : IDisposable
             FlushBegins();
             RunHook(_frame, HookSet.Frame);
             FlushBegins();
+            Probe?.Enter();
             Routines.Resume();
             Calls.Run();
+            Probe?.Leave(ProbedWork.Routines, null);
             FlushBegins();
             RunHook(_late, HookSet.Late);
             RunSystems(FramePhase.AfterLateFrame);
             RunSystems(FramePhase.Render);
+            Probe?.Enter();
             Routines.ResumeEndOfFrame();
+            Probe?.Leave(ProbedWork.Routines, null);
             Destroys.StartDue();
             Destroys.Flush();
             SceneManager.ProcessLoads();
@@ -181,7 +191,9 @@ public sealed class GameRuntime : IDisposable
                 FlushBegins();
                 RunHook(_physics, HookSet.Physics);
                 RunSystems(FramePhase.BeforeWorldStep);
+                Probe?.Enter();
                 Physics?.Step(step);
+                Probe?.Leave(ProbedWork.PhysicsStep, Physics);
                 RunSystems(FramePhase.AfterWorldStep);
             }
             finally
@@ -197,6 +209,7 @@ public sealed class GameRuntime : IDisposable
     // after an exception the pass resumes with the next component.
     private void RunHook(ComponentList list, HookSet hook)
     {
+        if (Probe is { } probe) { RunHookProbed(list, hook, probe); return; }
         int n = list.Count;
         int i = 0;
         while (i < n)
@@ -226,14 +239,42 @@ public sealed class GameRuntime : IDisposable
         list.Compact();
     }
 
+    // The same pass one call at a time, each between the probe's marks.
+    private void RunHookProbed(ComponentList list, HookSet hook, IFrameProbe probe)
+    {
+        var work = hook switch { HookSet.Frame => ProbedWork.FrameHook, HookSet.Physics => ProbedWork.PhysicsHook, _ => ProbedWork.LateHook };
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list._items[i];
+            if (c is null || !c.begun) continue;
+            probe.Enter();
+            try
+            {
+                switch (hook)
+                {
+                    case HookSet.Frame: c.OnFrame(); break;
+                    case HookSet.Physics: c.OnPhysicsStep(); break;
+                    default: c.OnLateFrame(); break;
+                }
+            }
+            catch (Exception e) { ReportException(e, $"{hook} hook of {c.GetType().Name} on {c.SceneObject.Name}"); }
+            probe.Leave(work, c);
+        }
+        list.Compact();
+    }
+
     private void RunSystems(FramePhase phase)
     {
+        var probe = Probe;
         for (int i = 0; i < _systems.Count; i++)
         {
             var (sys, p) = _systems[i];
             if (p != phase) continue;
+            probe?.Enter();
             try { sys.Run(phase); }
             catch (Exception e) { ReportException(e, $"{sys.GetType().Name} ({phase})"); }
+            probe?.Leave(ProbedWork.System, sys);
         }
     }
 
@@ -316,4 +357,18 @@ public sealed class GameCodeException(string where, Exception inner) : Exception
 public static class PhysicsBootstrap
 {
     public static Func<IPhysicsStepper>? Create { get; set; }
+}
+
+/// <summary>What a probe's mark closes.</summary>
+public enum ProbedWork { FrameHook, PhysicsHook, LateHook, System, PhysicsStep, Routines }
+
+/// <summary>
+/// Sees the frame loop piece by piece (<see cref="GameRuntime.Probe"/>): <see cref="Enter"/> before a piece,
+/// <see cref="Leave"/> after it with the component, system or physics world it was (null for the routine passes).
+/// The pieces never nest.
+/// </summary>
+public interface IFrameProbe
+{
+    void Enter();
+    void Leave(ProbedWork work, object? who);
 }

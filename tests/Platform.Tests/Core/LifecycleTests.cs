@@ -26,6 +26,40 @@ public sealed class LifecycleTests : EngineTest
 {
     public LifecycleTests() => Probe.Journal.Clear();
 
+    private sealed class Recorder : IFrameProbe
+    {
+        public readonly List<string> Pieces = new();
+        public int Open;
+        public void Enter() => Open++;
+        public void Leave(ProbedWork work, object? who) { Open--; Pieces.Add($"{work} {who?.GetType().Name}"); }
+    }
+
+    private sealed class Thrower : GameComponent
+    {
+        public override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void AProbe_SeesEveryPieceOfTheFrame_InOrder_AndAHookThatThrows_StillCloses()
+    {
+        Runtime.RethrowExceptions = false; // as in the game: the pass goes on after a hook throws
+        var o = new SceneObject("o");
+        var probe = o.AddComponent<Probe>();
+        o.AddComponent<Thrower>();
+        Runtime.RunFrames(1);
+        int frames = probe.Frames, exceptions = Runtime.ExceptionCount;
+        var rec = new Recorder();
+        Runtime.Probe = rec;
+        Runtime.Tick(GameTime.FixedDeltaTime);
+        Runtime.Probe = null;
+        Runtime.Tick(GameTime.FixedDeltaTime); // and without it, the plain pass
+        Assert.Equal(0, rec.Open);
+        Assert.Equal(["PhysicsHook Probe", "FrameHook Probe", "FrameHook Thrower", "Routines ", "LateHook Probe", "Routines "],
+            rec.Pieces.Where(p => !p.StartsWith("System") && !p.StartsWith("PhysicsStep")));
+        Assert.Equal(frames + 2, probe.Frames);
+        Assert.Equal(exceptions + 2, Runtime.ExceptionCount);
+    }
+
     private sealed class Ticker : GameComponent
     {
         public override void OnFrame() { }
