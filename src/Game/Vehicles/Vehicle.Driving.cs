@@ -65,6 +65,14 @@ public sealed partial class Vehicle
             var visual = Wheels[i];
             var wheel = WheelColliders[i];
             if (visual == null || !IsAlive(visual.SceneObject) || !IsAlive(wheel)) continue;
+            // A wheel and its visual both straight on this vehicle's body: the pose is taken in the body's frame.
+            if (ReferenceEquals(visual.Parent, Transform) && ReferenceEquals(wheel.AttachedRigidbody, rb) && rb != null &&
+                ReferenceEquals(rb.Transform, Transform) && wheel.TryGetPoseOnBody(out var local, out var turn))
+            {
+                visual.LocalPosition = local;
+                visual.LocalRotation = turn;
+                continue;
+            }
             wheel.GetWorldPose(out var pos, out var rot);
             PlaceOnBody(visual, pos, rot);
         }

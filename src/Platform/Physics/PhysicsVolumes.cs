@@ -9,22 +9,28 @@ namespace CitySandbox.Platform.Physics;
 /// Trigger volumes live outside the library's world: filed as shapes of their bodies, the broad phase would
 /// pair every volume of a moving car with what it passes on every substep only for the filter to reject the
 /// pair, while the volume pass tests the same overlaps anyway. The world keeps their shapes (in their
-/// bodies' frames, posed by their bodies) in a grid of its own, rebuilt for each volume pass and after
-/// anything moved; the volume pass and the queries that report volumes look there.
+/// bodies' frames, posed by their bodies) with their world boxes, redone for each volume pass and after
+/// anything moved, and files them in a grid of its own only when something asks the grid (a query that
+/// reports volumes, volumes that may meet volumes, a body moving into volumes at rest): a street of moving
+/// cars whose volumes meet no volume refiles nothing every step.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
     private readonly SpatialGrid _volumeGrid = new();
     private readonly List<(Collider collider, RigidBodyShape shape)> _volumeItems = new();
     private readonly List<int> _volumeScratch = new();
+    private Vector3[] _volumeMin = new Vector3[16], _volumeMax = new Vector3[16];
+    // The items or their poses changed; the grid was filed from the items as they are now.
     private bool _volumeGridDirty = true;
+    private bool _volumeGridFiled;
     private int _volumeLayers;
 
-    private void EnsureVolumeGrid()
+    /// <summary>The volumes in play and their world boxes, posed as their bodies are now.</summary>
+    private void EnsureVolumeItems()
     {
         if (!_volumeGridDirty) return;
         _volumeGridDirty = false;
-        _volumeGrid.Clear();
+        _volumeGridFiled = false;
         _volumeItems.Clear();
         int layers = 0;
         for (int i = 0; i < _triggers.Count; i++)
@@ -37,14 +43,34 @@ internal sealed partial class PhysicsWorld
             foreach (var s in v.shapes)
             {
                 s.CalculateBoundingBox(ori, pos, out var box);
-                _volumeGrid.Add(box.Min.V(), box.Max.V());
+                int n = _volumeItems.Count;
+                if (n == _volumeMin.Length)
+                {
+                    Array.Resize(ref _volumeMin, n * 2);
+                    Array.Resize(ref _volumeMax, n * 2);
+                }
+                _volumeMin[n] = box.Min.V();
+                _volumeMax[n] = box.Max.V();
                 _volumeItems.Add((v, s));
             }
             layers |= 1 << v.layer;
         }
         _volumeLayers = layers;
+    }
+
+    /// <summary>The volumes filed in the grid (item numbers as in the list), for queries by place.</summary>
+    private void EnsureVolumeGrid()
+    {
+        EnsureVolumeItems();
+        if (_volumeGridFiled) return;
+        _volumeGridFiled = true;
+        _volumeGrid.Clear();
+        for (int i = 0; i < _volumeItems.Count; i++) _volumeGrid.Add(_volumeMin[i], _volumeMax[i]);
         _volumeGrid.Build();
     }
+
+    /// <summary>World box of volume item <paramref name="item"/>, as of the last <see cref="EnsureVolumeItems"/>.</summary>
+    private (Vector3 min, Vector3 max) VolumeBox(int item) => (_volumeMin[item], _volumeMax[item]);
 
     /// <summary>Whether a query that reports volumes, with this mask, can meet any volume.</summary>
     private bool VolumesInMask(int mask)
