@@ -89,11 +89,9 @@ internal sealed partial class PhysicsWorld
                 if (_proxies[k] is not RigidBodyShape { RigidBody.Tag: var tag } shape || ReferenceEquals(tag, vb) || !Touch(box, shape.WorldBoundingBox)) continue;
                 if (shape is IOwnedShape os) TryVolumePair(v, vs, vb!, os.Owner, shape);
             }
-            // Other volumes, from the volume grid; a volume whose layer meets none of theirs has nothing to look for there.
+            // Other volumes, by their boxes; a volume whose layer meets none of theirs has nothing to look for there.
             if ((Layers.CollisionMaskOf(v.layer).Value & _volumeLayers) == 0) continue;
-            EnsureVolumeGrid();
-            _volumeGrid.Overlap(boxMin, boxMax, _volumeScratch);
-            _volumeScratch.Sort();
+            VolumesTouching(boxMin, boxMax, _volumeScratch);
             for (int k = 0; k < _volumeScratch.Count; k++)
             {
                 int j = _volumeScratch[k];
@@ -129,7 +127,6 @@ internal sealed partial class PhysicsWorld
     /// <summary>The solid shapes of every body that moved, against the volumes of bodies at rest.</summary>
     private void MovedIntoVolumesAtRest()
     {
-        EnsureVolumeGrid();
         for (int m = 0; m < _movedBodies.Count; m++)
         {
             var b = _movedBodies[m];
@@ -138,7 +135,7 @@ internal sealed partial class PhysicsWorld
             if (shapes.Count == 0) continue;
             var box = shapes[0].WorldBoundingBox;
             for (int k = 1; k < shapes.Count; k++) box = JBoundingBox.CreateMerged(box, shapes[k].WorldBoundingBox);
-            _volumeGrid.Overlap(box.Min.V(), box.Max.V(), _volumeScratch);
+            VolumesTouching(box.Min.V(), box.Max.V(), _volumeScratch);
             for (int n = 0; n < _volumeScratch.Count; n++)
             {
                 int j = _volumeScratch[n];

@@ -31,6 +31,7 @@ internal sealed partial class PhysicsWorld
         if (!_volumeGridDirty) return;
         _volumeGridDirty = false;
         _volumeGridFiled = false;
+        _sweepFresh = false;
         _volumeItems.Clear();
         int layers = 0;
         for (int i = 0; i < _triggers.Count; i++)
@@ -71,6 +72,104 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>World box of volume item <paramref name="item"/>, as of the last <see cref="EnsureVolumeItems"/>.</summary>
     private (Vector3 min, Vector3 max) VolumeBox(int item) => (_volumeMin[item], _volumeMax[item]);
+
+    // The volume pass meets volumes with volumes through the items sorted along x: between two passes the
+    // order barely changes (cars move a little per step), so re-sorting last pass's order costs a walk over
+    // the items, where filing every moving volume in the grid again costs a hash insert per cell per volume.
+    // Items too wide for the slab search (or with broken boxes) are tested by every search.
+    private const float SweepMaxWidth = 64f;
+    private int[] _sweepOrder = new int[16];
+    private float[] _sweepKey = new float[16];
+    private int _sweepCount;
+    private float _sweepWidth;
+    private readonly List<int> _sweepWide = new();
+    // The order is sorted for the items as they are now.
+    private bool _sweepFresh;
+
+    private void EnsureVolumeSweep()
+    {
+        EnsureVolumeItems();
+        if (_sweepFresh) return;
+        _sweepFresh = true;
+        int n = _volumeItems.Count;
+        if (_sweepOrder.Length < n)
+        {
+            _sweepOrder = new int[n * 2];
+            _sweepKey = new float[n * 2];
+            _sweepCount = 0;
+        }
+        // Last pass's order (any order of the item numbers will do: the sort puts it right); a fresh one
+        // when the number of items changed.
+        if (_sweepCount != n)
+            for (int i = 0; i < n; i++) _sweepOrder[i] = i;
+        _sweepWide.Clear();
+        int m = 0;
+        float width = 0f;
+        for (int k = 0; k < n; k++)
+        {
+            int i = _sweepOrder[k];
+            var lo = _volumeMin[i];
+            var hi = _volumeMax[i];
+            float w = hi.X - lo.X;
+            if (!MathUtil.IsFinite(lo) || !MathUtil.IsFinite(hi) || !(w <= SweepMaxWidth)) { _sweepWide.Add(i); continue; }
+            if (w > width) width = w;
+            _sweepOrder[m] = i;
+            _sweepKey[m++] = lo.X;
+        }
+        // Insertion sort by the low x, ties by item number: near-sorted input costs one pass.
+        for (int k = 1; k < m; k++)
+        {
+            int item = _sweepOrder[k];
+            float key = _sweepKey[k];
+            int j = k - 1;
+            while (j >= 0 && (_sweepKey[j] > key || (_sweepKey[j] == key && _sweepOrder[j] > item)))
+            {
+                _sweepOrder[j + 1] = _sweepOrder[j];
+                _sweepKey[j + 1] = _sweepKey[j];
+                j--;
+            }
+            _sweepOrder[j + 1] = item;
+            _sweepKey[j + 1] = key;
+        }
+        // The wide items go back at the end, so the next pass starts from every item.
+        for (int k = 0; k < _sweepWide.Count; k++) _sweepOrder[m + k] = _sweepWide[k];
+        _sweepCount = n;
+        _sweepWidth = width;
+        _sweepSlab = m;
+    }
+
+    // Items [0, slab) of the order are sorted; the wide ones follow.
+    private int _sweepSlab;
+
+    /// <summary>Volume items whose boxes touch the box, in item order, into <paramref name="results"/> (cleared first).</summary>
+    private void VolumesTouching(Vector3 min, Vector3 max, List<int> results)
+    {
+        results.Clear();
+        EnsureVolumeSweep();
+        // First item whose low x can reach the box: low x at least min.x minus the widest item.
+        float from = min.X - _sweepWidth;
+        int a = 0, b = _sweepSlab;
+        while (a < b)
+        {
+            int mid = (a + b) >> 1;
+            if (_sweepKey[mid] < from) a = mid + 1; else b = mid;
+        }
+        for (int k = a; k < _sweepSlab && _sweepKey[k] <= max.X; k++)
+        {
+            int i = _sweepOrder[k];
+            if (BoxesTouch(i, min, max)) results.Add(i);
+        }
+        for (int k = 0; k < _sweepWide.Count; k++)
+            if (BoxesTouch(_sweepWide[k], min, max)) results.Add(_sweepWide[k]);
+        results.Sort();
+    }
+
+    private bool BoxesTouch(int i, Vector3 min, Vector3 max)
+    {
+        var lo = _volumeMin[i];
+        var hi = _volumeMax[i];
+        return hi.X >= min.X && lo.X <= max.X && hi.Y >= min.Y && lo.Y <= max.Y && hi.Z >= min.Z && lo.Z <= max.Z;
+    }
 
     /// <summary>Whether a query that reports volumes, with this mask, can meet any volume.</summary>
     private bool VolumesInMask(int mask)

@@ -382,6 +382,11 @@ public sealed class PhysicsWheel : GameComponent
     private static float WrapAngle(float a)
     {
         const float tau = MathF.PI * 2f;
+        // A step turns a wheel less than a revolution: the remainder is one subtraction away, and exactly
+        // what the division's remainder gives (the library call costs more than the rest of the wheel's spin).
+        if (a >= 0f && a < tau) return a;
+        if (a >= tau && a < 2f * tau) return a - tau;
+        if (a < 0f && a > -tau) return a + tau;
         a %= tau;
         return a < 0 ? a + tau : a;
     }
