@@ -79,6 +79,9 @@ public sealed class PhysicsWheel : GameComponent
     /// <summary>How far the spring is pressed, 0 (hanging) to <see cref="SuspensionDistance"/>.</summary>
     public float Compression => _compression;
 
+    /// <summary>From the mount down the body's up to the wheel's centre, as the last probe found it (the whole suspension travel when hanging).</summary>
+    public float HangDistance => _hang;
+
     public bool GetGroundHit(out WheelHit hit)
     {
         hit = _hit;
