@@ -14,7 +14,10 @@ namespace CitySandbox.Bench.Vehicles;
 /// against the same ground and driving the same rings on spring, damper, motor and grip forces, each also
 /// casting the vehicle's ground probe (5 m down from its centre of mass, the vehicle's ground layers). Both sides
 /// are warmed, then measured interleaved size by size; prints the cost per car per step of both and the ratio.
-/// `quick vehicles [steps-at-20-cars] [sizes, e.g. 20,80,200]`; `quick vehicles profile N [raw]` runs one side alone.
+/// Both sides also test each moving car's entry and bumper volumes against the tree each step, as the game must
+/// (boarding, pedestrians hit); ours also meets them with other volumes.
+/// `quick vehicles [steps-at-20-cars] [sizes, e.g. 20,80,200] [rounds]`; `quick vehicles profile N [raw]` runs one
+/// side alone; `quick vehicles split N` times ours piece by piece.
 /// </summary>
 public sealed class VehiclesQuickBench : IQuickBench
 {
@@ -24,7 +27,7 @@ public sealed class VehiclesQuickBench : IQuickBench
     private const int PerRing = 20;
     private const float RingRadius = 60f, RingSpacing = 150f;
     private const float CruiseSpeed = 15f;
-    private const int Rounds = 5;
+    private const int DefaultRounds = 5;
 
     public int Run(string[] args)
     {
@@ -32,6 +35,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         if (args.Length > 1 && args[0] == "split") return Split(int.Parse(args[1]));
         int steps20 = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 1500;
         int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [20, 80, 200];
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var rn) && rn > 0 ? rn : DefaultRounds;
         Log.Enabled = false;
         var template = ReadTemplate();
         Console.WriteLine($"vehicles: saloons x 4 wheels on {RingRadius} m ring roads ({PerRing} a ring), {Dt}s steps, sizes {string.Join(", ", sizes)}");
@@ -47,7 +51,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         var raw = sizes.ToDictionary(n => n, _ => new List<double>());
         var oursBytes = sizes.ToDictionary(n => n, _ => 0.0);
         var laps = sizes.ToDictionary(n => n, _ => (0.0, 0.0, 0.0, 0.0));
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < rounds; round++)
         {
             foreach (int n in sizes)
             {
@@ -84,7 +88,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         }
         int last = sizes[^1];
         Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {QuickArgs.Median(ours[last]) * 1000.0 / last / firstOurs:F2}x, raw {QuickArgs.Median(raw[last]) * 1000.0 / last / firstRaw:F2}x");
-        Console.WriteLine($"(median of {Rounds} interleaved rounds on each side; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
+        Console.WriteLine($"(median of {rounds} interleaved rounds on each side; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
         return 0;
     }
 

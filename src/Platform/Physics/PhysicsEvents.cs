@@ -91,15 +91,11 @@ internal sealed partial class PhysicsWorld
             }
             // Other volumes, by their boxes; a volume whose layer meets none of theirs has nothing to look for there.
             if ((Layers.CollisionMaskOf(v.layer).Value & _volumeLayers) == 0) continue;
-            VolumesTouching(boxMin, boxMax, _volumeScratch);
-            for (int k = 0; k < _volumeScratch.Count; k++)
+            foreach (int j in VolumeNeighbours(i))
             {
-                int j = _volumeScratch[k];
-                if (j == i) continue;
                 var (other, otherShape) = _volumeItems[j];
                 TryVolumePair(v, vs, vb!, other, otherShape);
             }
-            _volumeScratch.Clear();
         }
         _proxies.Clear();
         if (atRest > 0) MovedIntoVolumesAtRest();

@@ -32,6 +32,7 @@ internal sealed partial class PhysicsWorld
         _volumeGridDirty = false;
         _volumeGridFiled = false;
         _sweepFresh = false;
+        _neighboursFresh = false;
         _volumeItems.Clear();
         int layers = 0;
         for (int i = 0; i < _triggers.Count; i++)
@@ -140,6 +141,89 @@ internal sealed partial class PhysicsWorld
 
     // Items [0, slab) of the order are sorted; the wide ones follow.
     private int _sweepSlab;
+
+    // Each volume's neighbours (the other volumes whose boxes touch its own), found in one sweep over the
+    // sorted items for the whole pass: item i's are _neighbours[_neighbourStart[i] .. _neighbourStart[i + 1]), in item order.
+    private int[] _neighbourStart = new int[17], _neighbourFill = new int[17], _neighbours = new int[64];
+    private int[] _pairA = new int[64], _pairB = new int[64];
+    private int _pairCount;
+    private bool _neighboursFresh;
+
+    /// <summary>The other volumes whose boxes touch volume item <paramref name="item"/>'s, in item order.</summary>
+    private ReadOnlySpan<int> VolumeNeighbours(int item)
+    {
+        EnsureVolumeNeighbours();
+        int from = _neighbourStart[item];
+        return new ReadOnlySpan<int>(_neighbours, from, _neighbourStart[item + 1] - from);
+    }
+
+    private void EnsureVolumeNeighbours()
+    {
+        EnsureVolumeSweep();
+        if (_neighboursFresh) return;
+        _neighboursFresh = true;
+        int n = _volumeItems.Count;
+        _pairCount = 0;
+        // Sorted by low x: the items overlapping one along x follow it until one starts past its high x.
+        for (int k = 0; k < _sweepSlab; k++)
+        {
+            int i = _sweepOrder[k];
+            float highX = _volumeMax[i].X;
+            for (int k2 = k + 1; k2 < _sweepSlab && _sweepKey[k2] <= highX; k2++)
+            {
+                int j = _sweepOrder[k2];
+                if (BoxesTouch(j, _volumeMin[i], _volumeMax[i])) AddPair(i, j);
+            }
+        }
+        // The wide ones against every other item (each pair of wide ones once).
+        for (int w = 0; w < _sweepWide.Count; w++)
+        {
+            int i = _sweepWide[w];
+            for (int k = 0; k < _sweepSlab; k++)
+                if (BoxesTouch(_sweepOrder[k], _volumeMin[i], _volumeMax[i])) AddPair(i, _sweepOrder[k]);
+            for (int w2 = w + 1; w2 < _sweepWide.Count; w2++)
+                if (BoxesTouch(_sweepWide[w2], _volumeMin[i], _volumeMax[i])) AddPair(i, _sweepWide[w2]);
+        }
+        if (_neighbourStart.Length < n + 1)
+        {
+            _neighbourStart = new int[n * 2 + 1];
+            _neighbourFill = new int[n * 2 + 1];
+        }
+        Array.Clear(_neighbourStart, 0, n + 1);
+        for (int p = 0; p < _pairCount; p++) { _neighbourStart[_pairA[p] + 1]++; _neighbourStart[_pairB[p] + 1]++; }
+        for (int i = 0; i < n; i++) _neighbourStart[i + 1] += _neighbourStart[i];
+        if (_neighbours.Length < _pairCount * 2) _neighbours = new int[_pairCount * 4];
+        Array.Copy(_neighbourStart, _neighbourFill, n);
+        for (int p = 0; p < _pairCount; p++)
+        {
+            int a = _pairA[p], b = _pairB[p];
+            _neighbours[_neighbourFill[a]++] = b;
+            _neighbours[_neighbourFill[b]++] = a;
+        }
+        // Each item's few neighbours in item order, as a search of the place would list them.
+        for (int i = 0; i < n; i++)
+        {
+            int from = _neighbourStart[i], to = _neighbourStart[i + 1];
+            for (int k = from + 1; k < to; k++)
+            {
+                int v = _neighbours[k];
+                int j = k - 1;
+                while (j >= from && _neighbours[j] > v) { _neighbours[j + 1] = _neighbours[j]; j--; }
+                _neighbours[j + 1] = v;
+            }
+        }
+    }
+
+    private void AddPair(int a, int b)
+    {
+        if (_pairCount == _pairA.Length)
+        {
+            Array.Resize(ref _pairA, _pairCount * 2);
+            Array.Resize(ref _pairB, _pairCount * 2);
+        }
+        _pairA[_pairCount] = a;
+        _pairB[_pairCount++] = b;
+    }
 
     /// <summary>Volume items whose boxes touch the box, in item order, into <paramref name="results"/> (cleared first).</summary>
     private void VolumesTouching(Vector3 min, Vector3 max, List<int> results)
