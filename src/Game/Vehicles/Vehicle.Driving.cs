@@ -14,6 +14,7 @@ public sealed partial class Vehicle
     // What the steering wheel was last turned to, and the pose that gave it.
     private float _steeringWheelAngle = float.NaN;
     private Quaternion _steeringWheelRotation;
+    private Vector2 _steeringWheelTilt;
 
     private void MeasureWheelBase()
     {
@@ -152,10 +153,16 @@ public sealed partial class Vehicle
             // Turned only when the smoothed angle moved or something else turned it: the same angle set again
             // would only cost an Euler round trip per step.
             var wheel = SteeringWheel!.Transform;
-            if (SmothSteeringWheel != _steeringWheelAngle || wheel.LocalRotation != _steeringWheelRotation)
+            bool turnedElsewhere = wheel.LocalRotation != _steeringWheelRotation;
+            if (SmothSteeringWheel != _steeringWheelAngle || turnedElsewhere)
             {
-                var e = wheel.LocalEulerAngles;
-                wheel.LocalEulerAngles = new Vector3(e.X, SmothSteeringWheel, e.Z);
+                // Its tilt and roll are what this code left there, unless something else turned it since.
+                if (turnedElsewhere)
+                {
+                    var e = wheel.LocalEulerAngles;
+                    _steeringWheelTilt = new Vector2(e.X, e.Z);
+                }
+                wheel.LocalEulerAngles = new Vector3(_steeringWheelTilt.X, SmothSteeringWheel, _steeringWheelTilt.Y);
                 _steeringWheelAngle = SmothSteeringWheel;
                 _steeringWheelRotation = wheel.LocalRotation;
             }
