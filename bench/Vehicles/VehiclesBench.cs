@@ -140,6 +140,7 @@ public sealed class VehiclesQuickBench : IQuickBench
             using (var o = new Ours(cars))
             {
                 for (int i = 0; i < 100; i++) o.Step();
+                Settle();
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < steps; i++) o.Step();
                 Add("ours total", sw.Elapsed.TotalMilliseconds * 1000 / steps / cars);
@@ -152,6 +153,7 @@ public sealed class VehiclesQuickBench : IQuickBench
             using (var r = new Raw(template, cars))
             {
                 for (int i = 0; i < 100; i++) r.Step();
+                Settle();
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < steps; i++) r.Step();
                 Add("raw total", sw.Elapsed.TotalMilliseconds * 1000 / steps / cars);
@@ -177,9 +179,21 @@ public sealed class VehiclesQuickBench : IQuickBench
         }
     }
 
+    /// <summary>
+    /// The heap made whole before a timed run, on both sides alike: building a world allocates, and a collection
+    /// it set off would otherwise run beside (or inside) the timed steps of whichever side came next.
+    /// </summary>
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     private static (double ms, double bytes) Measure(IRun run, int steps)
     {
         for (int i = 0; i < 100; i++) run.Step(); // settle on the springs and get going
+        Settle();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++) run.Step();
