@@ -127,6 +127,7 @@ public sealed class PhysicsWheel : GameComponent
         grounded = false;
         probed = false;
         w.wheels.Add(this);
+        w.wheelRunsKnown = false;
         ResolveBody();
         _hang = NonNegative(SuspensionDistance) ? SuspensionDistance : 0f;
         _centre = Transform.Position - Up() * _hang;
@@ -136,12 +137,18 @@ public sealed class PhysicsWheel : GameComponent
     {
         wheelRegistered = false;
         grounded = false;
-        PhysicsWorld.Current?.wheels.Remove(this);
+        if (PhysicsWorld.Current is { } w && w.wheels.Remove(this)) w.wheelRunsKnown = false;
     }
 
     public override void OnParentChanged() => ResolveBody();
 
-    internal void ResolveBody() => rigidbody = SceneObject.GetComponentInParent<Rigidbody>();
+    internal void ResolveBody()
+    {
+        var rb = SceneObject.GetComponentInParent<Rigidbody>();
+        if (ReferenceEquals(rb, rigidbody)) return;
+        rigidbody = rb;
+        if (PhysicsWorld.Current is { } w) w.wheelRunsKnown = false;
+    }
 
     /// <summary>
     /// Whether the tuning fields can be simulated. A zero radius or a NaN would turn into a non-finite force
@@ -442,9 +449,86 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Whether <see cref="wheelsInRuns"/> holds for the wheel list as it is.</summary>
+    internal bool wheelRunsKnown;
+    /// <summary>Every rigid body's wheels stand side by side in the list (wheels are added car by car).</summary>
+    private bool wheelsInRuns;
+    private readonly HashSet<Rigidbody> _wheelRunScratch = new(ReferenceEqualityComparer.Instance);
+
     private void UpdateWheels(float dt)
     {
         if (wheels.Count == 0) return;
+        if (!wheelRunsKnown)
+        {
+            wheelRunsKnown = true;
+            wheelsInRuns = true;
+            _wheelRunScratch.Clear();
+            Rigidbody? last = null;
+            for (int i = 0; i < wheels.Count && wheelsInRuns; i++)
+            {
+                var rb = wheels[i].rigidbody;
+                if (rb is null || ReferenceEquals(rb, last)) continue;
+                last = rb;
+                if (!_wheelRunScratch.Add(rb)) wheelsInRuns = false;
+            }
+            _wheelRunScratch.Clear();
+        }
+        if (wheelsInRuns) UpdateWheelRuns(dt);
+        else UpdateWheelsApart(dt);
+    }
+
+    /// <summary>
+    /// Body by body: its wheels' probes, then their forces, while the body's state and its wheels are at hand.
+    /// The same as all probes and then all forces (a wheel's forces move nothing another wheel's probe reads).
+    /// </summary>
+    private void UpdateWheelRuns(float dt)
+    {
+        float residual = PhysicsWheel.HeldResidual(dt);
+        int end;
+        for (int start = 0; start < wheels.Count; start = end)
+        {
+            var rb = wheels[start].rigidbody;
+            end = start + 1;
+            while (end < wheels.Count && ReferenceEquals(wheels[end].rigidbody, rb)) end++;
+            var b = rb?.body;
+            if (b == null || !b.inWorld || !b.IsDynamic)
+            {
+                for (int i = start; i < end; i++) wheels[i].grounded = false;
+                continue;
+            }
+            bool active = b.Body.IsActive;
+            bool framed = false;
+            var frame = default(WheelBodyFrame);
+            int grounded = 0;
+            for (int i = start; i < end; i++)
+            {
+                var w = wheels[i];
+                if (!w.CheckTuning()) continue;
+                // A body asleep on its springs has not moved since its last probe: the wheel keeps what it
+                // stood on, and a parked car costs no rays.
+                if (active || !w.probed)
+                {
+                    if (!framed) { frame = new WheelBodyFrame(b); framed = true; }
+                    w.Probe(this, dt, frame);
+                }
+                if (w.grounded) grounded++;
+            }
+            b.groundedWheels = grounded;
+            for (int i = start; i < end; i++)
+            {
+                var w = wheels[i];
+                if (w.HasBadTuning) continue;
+                // A parked car asleep on its springs stays asleep.
+                if (!active && w.MotorTorque == 0f) continue;
+                if (!framed) { frame = new WheelBodyFrame(b); framed = true; }
+                w.ApplyForces(b, grounded, dt, frame, residual);
+            }
+        }
+    }
+
+    /// <summary>All probes, then all forces: for wheels of one body spread over the list.</summary>
+    private void UpdateWheelsApart(float dt)
+    {
         for (int i = 0; i < wheels.Count; i++)
             if (wheels[i].rigidbody?.body is { } wb) wb.groundedWheels = 0;
         // The wheels of one body come one after another: its frame is read once for all of them (nothing
