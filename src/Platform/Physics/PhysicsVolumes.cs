@@ -10,9 +10,9 @@ namespace CitySandbox.Platform.Physics;
 /// pair every volume of a moving car with what it passes on every substep only for the filter to reject the
 /// pair, while the volume pass tests the same overlaps anyway. The world keeps their shapes (in their
 /// bodies' frames, posed by their bodies) with their world boxes, redone for each volume pass and after
-/// anything moved, and files them in a grid of its own only when something asks the grid (a query that
-/// reports volumes, volumes that may meet volumes, a body moving into volumes at rest): a street of moving
-/// cars whose volumes meet no volume refiles nothing every step.
+/// anything moved. The volume pass finds volumes meeting volumes, and bodies moving into volumes at rest,
+/// through the volumes sorted along x (near-sorted from one step to the next); only the queries that report
+/// volumes file them in a grid, when one is asked: a street of moving cars refiles nothing every step.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
