@@ -140,10 +140,14 @@ public sealed class VehicleSpawnerTests : EngineTest
         ai.OnWaypointDetected(ai.followPoint.Transform);
         Assert.True(ai.LineComplete);
         Assert.True(Logged(VehicleMovementAI.CompleteLine));
-        Runtime.Advance(1f);
+        Runtime.RunFrames(2);
         Assert.True(ai._aiVehicleSystem!._brake);
-        Runtime.Advance(2.5f);
-        Assert.False(EngineObject.IsAlive(car));
+        Runtime.Advance(3.5f);
+        // Taken out of the traffic into the pool: parked there, or already handed out again as a new car.
+        var pooled = car.GetComponent<PooledTrafficCar>()!;
+        Assert.True(EngineObject.IsAlive(car));
+        if (pooled.IsParked) Assert.DoesNotContain(car, spawner._spawnedVehicles);
+        else Assert.False(ai.LineComplete);
     }
 
     [Fact]
