@@ -1,4 +1,5 @@
 using System.Numerics;
+using CitySandbox.Game.Player;
 using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Waypoints;
 using CitySandbox.Platform.Navigation;
@@ -122,6 +123,13 @@ public sealed class PooledTrafficCar : GameComponent
         if (IsAlive(_sound)) _sound.Enabled = false;
         if (IsAlive(_obstacle)) _obstacle.Enabled = false;
         _brain?.Park();
+        // Someone standing by the car is offered its seat no more: the entry volume's exit only comes with the
+        // next physics pass, and a press of the button before it would seat the player in the parked car.
+        if (IVehicleDriver.Find() is ThirdPersonController player && ReferenceEquals(player.VehicleInArea, _vehicle))
+        {
+            player.VehicleInArea = null;
+            player.ToEnterVehicle = false;
+        }
     }
 
     /// <summary>Back into the traffic at <paramref name="at"/>, facing and driving for <paramref name="next"/>.</summary>

@@ -292,6 +292,35 @@ public sealed class TrafficPoolTests : EngineTest
     }
 
     [Fact]
+    public void CarParkedFromBesideThePlayer_LeavesNoSeatOnOffer()
+    {
+        Road();
+        var car = NextSpawn();
+        // No car after it: the parked one stays parked.
+        _spawner.spawnLimit = 0;
+        var eye = new SceneObject("Main Camera", new Vector3(0f, 2f, 0f), Quaternion.Identity).AddComponent<Camera>();
+        Runtime.Advance(1f);
+        // Stopped at the end of its line in the camera's sight, with the player walking up into its entry volume.
+        var ai = car.GetComponentInChildren<VehicleMovementAI>()!;
+        ai.followPoint!.nextWaypoints = [];
+        ai.OnWaypointDetected(ai.followPoint.Transform);
+        Runtime.Advance(1f);
+        _player.Transform.Position = car.Transform.Position - car.Transform.Right * 2f;
+        Runtime.Advance(0.5f);
+        Assert.Contains(car, _spawner._spawnedVehicles);
+        Assert.Same(car.GetComponent<Vehicle>(), _player.VehicleInArea);
+        // The camera looks away: the car goes while the player still stands by it.
+        eye.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f);
+        for (int f = 0; f < 60 && _spawner._spawnedVehicles.Contains(car); f++) Runtime.RunFrames(1);
+        Assert.True(car.GetComponent<PooledTrafficCar>()!.IsParked);
+        Assert.Null(_player.VehicleInArea);
+        Press(Runtime, InputButton.EnterVehicleButton);
+        Assert.False(_player.IsDriving);
+        Runtime.Advance(0.5f);
+        Assert.Null(_player.VehicleInArea);
+    }
+
+    [Fact]
     public void PoliceCars_AreNotPooled()
     {
         Road();
