@@ -200,6 +200,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             if (b.inWorld && ReferenceEquals(s.RigidBody, b.Body)) b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         _volumeGridDirty = true;
+        MoversMoved();
         c.shapes.Clear();
         RemoveQueryMesh(c);
         b.Colliders.Remove(c);
@@ -235,6 +236,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         if (!b.inWorld) return;
         foreach (var s in b.Body.Shapes) _shapeOwners.Remove(s.ShapeId);
         b.inWorld = false;
+        MoversMoved();
+        StaticLayersChanged();
         World.Remove(b.Body);
         _bodies.Remove(b);
         // By reference: a destroyed component compares equal to null, and its body must still leave the list.
@@ -249,6 +252,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     {
         if (!_structureDirty || _disposed) return;
         _structureDirty = false;
+        MoversMoved();
         for (int i = 0; i < _pendingRigidbodies.Count; i++)
         {
             var rb = _pendingRigidbodies[i];
@@ -338,6 +342,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     {
         b.needsRebuild = false;
         if (!b.inWorld) return;
+        MoversMoved();
+        if (b.IsStatic) StaticLayersChanged();
         var t = b.Owner.Transform;
         Vector3 pivot = t.Position;
         Quaternion rot = t.Rotation;
@@ -542,6 +548,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         {
             if (comp is not Collider c || !c.inWorld) continue;
             c.layer = o.Layer;
+            StaticLayersChanged();
             if (c is MeshCollider { QueryOnly: true }) _meshLayersDirty = true;
             if (c.IsTrigger) _volumeGridDirty = true;
             if (c.body is { inWorld: true } b) { b.Body.ClearContactCache(); b.Wake(); MarkMoved(b); }
@@ -577,17 +584,21 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         World.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / SubstepLength - 1e-3f));
         // An empty world (menus, the splash) has nothing to simulate; the library's step has a fixed cost.
         if (_bodies.Count > 0) World.Step(dt, WorldPhysics.MultiThreaded);
+        MoversMoved();
         WriteBack();
+        MoversMoved();
         _stamp++;
         DetectVolumes();
         DetectContacts();
         DispatchEvents();
         CullFallen();
+        MoversMoved();
     }
 
     /// <summary>Moves bodies whose transforms the game changed, and prepares kinematic moves.</summary>
     public void SyncFromTransforms(float dt)
     {
+        MoversMoved();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
