@@ -62,6 +62,11 @@ public sealed class CityQuickBench : IQuickBench
                 $"{r.M,3} | {q.Rays,6:F1} | {q.Sweeps,6:F1} | {q.Overlaps,8:F1} | {q.MoverQueries,11:F1} | {q.TreeLeaves,9:F0} ({q.TreeLeaves / treeQ,7:F1}) | {q.MoverLeaves,9:F0} ({q.MoverLeaves / moverQ,7:F1}) | {q.Exact,11:F0} | {q.GridShapes,10:F0}"));
         }
         Console.WriteLine();
+        Console.WriteLine("our physics step by pass, ms a frame (plain frames):");
+        Console.WriteLine("  " + "pass".PadRight(22) + string.Concat(results.Select(r => $"{"x" + r.M,9}")));
+        for (int i = 0; i < (int)PhysicsWorld.StepPass.Count; i++)
+            Console.WriteLine("  " + ((PhysicsWorld.StepPass)i).ToString().PadRight(22) + string.Concat(results.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Passes[i],9:F3}"))));
+        Console.WriteLine();
         Console.WriteLine("logic by subsystem, ms a frame (profiled frames; hooks and frame systems by the folder of their type):");
         var keys = results.SelectMany(r => r.Split.Keys).Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
         Console.WriteLine("  " + "subsystem".PadRight(22) + string.Concat(results.Select(r => $"{"x" + r.M,9}")));
@@ -100,6 +105,8 @@ public sealed class CityQuickBench : IQuickBench
     {
         /// <summary>What our queries asked and looked at a frame (plain frames, median round).</summary>
         public QueryFigures Queries { get; init; }
+        /// <summary>Milliseconds a frame in each pass of our physics step (plain frames, median round).</summary>
+        public double[] Passes { get; init; } = [];
         /// <summary>The median of the rounds' own ratios (each round's ours and raw ran back to back on the same copy).</summary>
         public double Ratio { get; init; }
         /// <summary>The 99th percentile of the plain frames' times (spawn ticks and the like show here).</summary>
@@ -211,11 +218,13 @@ public sealed class CityQuickBench : IQuickBench
         var frameMs = new double[frames];
         var p99 = new List<double>();
         var queryRounds = new List<QueryFigures>();
+        var passRounds = new List<double[]>();
         for (int round = 0; round < Rounds; round++)
         {
             // Ours, plain.
             long pulses0 = SensorQueries();
             var q0 = PhysicsWorld.Current!.queryCounters;
+            var pass0 = (long[])PhysicsWorld.Current!.passTicks.Clone();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
@@ -225,10 +234,13 @@ public sealed class CityQuickBench : IQuickBench
                 frameMs[i] = (Stopwatch.GetTimestamp() - f0) * 1000.0 / Stopwatch.Frequency;
             }
             long t1 = Stopwatch.GetTimestamp();
-            queryRounds.Add(QueryFigures.Of(q0, PhysicsWorld.Current!.queryCounters, frames));
+            var q1 = PhysicsWorld.Current!.queryCounters;
+            var pass1 = PhysicsWorld.Current!.passTicks;
             Array.Sort(frameMs);
             p99.Add(frameMs[(int)(frames * 0.99)]);
             bytes.Add((double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames);
+            queryRounds.Add(QueryFigures.Of(q0, q1, frames));
+            passRounds.Add(pass1.Select((t, i) => (t - pass0[i]) * 1000.0 / Stopwatch.Frequency / frames).ToArray());
             ours.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / frames);
             sensorQueries.Add((double)(SensorQueries() - pulses0) / frames);
 
@@ -274,7 +286,8 @@ public sealed class CityQuickBench : IQuickBench
             QuickArgs.Median(raw.Select(x => x.all)), QuickArgs.Median(raw.Select(x => x.step)), QuickArgs.Median(raw.Select(x => x.q)),
             QuickArgs.Median(raw.Select(x => x.qpf)), QuickArgs.Median(sensorQueries), QuickArgs.Median(bytes), MedianSplit(prof.Select(x => x.split).ToList()));
         var medianQueries = queryRounds.OrderBy(q => q.Queries).ElementAt(queryRounds.Count / 2);
-        result = result with { Queries = medianQueries, P99 = QuickArgs.Median(p99), Logic = result.Split.Values.Sum(), Ratio = QuickArgs.Median(ours.Select((o, i) => o / raw[i].all)) };
+        var passes = Enumerable.Range(0, (int)PhysicsWorld.StepPass.Count).Select(i => QuickArgs.Median(passRounds.Select(r => r[i]))).ToArray();
+        result = result with { Queries = medianQueries, Passes = passes, P99 = QuickArgs.Median(p99), Logic = result.Split.Values.Sum(), Ratio = QuickArgs.Median(ours.Select((o, i) => o / raw[i].all)) };
         Console.WriteLine($"x{m}: {Population(m)}; ours {result.Ours:F3} ms/frame, raw {result.Raw:F3}, {result.Bytes:F0} B/frame; player driving: {Driving()}");
         if (p.ExceptionCount > 0) Console.WriteLine($"x{m}: {p.ExceptionCount} exceptions in the run");
         session.Finish();

@@ -85,7 +85,11 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool triggers, out RaycastHit hit)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool triggers, out RaycastHit hit) =>
+        SphereCast(origin, radius, direction, maxDistance, mask, triggers, null, out hit);
+
+    /// <summary>A sphere cast that passes through one body's colliders (a sensor's own car) without testing them.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool triggers, PhysicsBody? ignore, out RaycastHit hit)
     {
         hit = default;
         if (_disposed) return false;
@@ -93,16 +97,17 @@ internal sealed partial class PhysicsWorld
         float len = direction.Length();
         if (len < 1e-8f) { PhysicsDiagnostics.ZeroDirection(); return false; }
         if (!MathUtil.IsFinite(origin) || !float.IsFinite(len) || !float.IsFinite(radius)) { PhysicsDiagnostics.NonFinite("SphereCast"); return false; }
-        if (!(radius > 0f)) return RayCast(origin, direction, maxDistance, mask, triggers, null, out hit);
+        if (!(radius > 0f)) return RayCast(origin, direction, maxDistance, mask, triggers, ignore, out hit);
         if (float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
         var d = (direction / len).J();
         var o = origin.J();
-        SetFilter(mask, triggers, null);
+        SetFilter(mask, triggers, ignore);
         float max = MathF.Min(maxDistance, MaxRayLength);
         queryCounters.Sweeps++;
         bool found = StaticInMask(mask)
             ? World.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
             : MoverSphereCast(radius, o, d, max, out proxy, out pointB, out normal, out lambda);
+        _qIgnore = null;
         bool tree = found && proxy is IOwnedShape && lambda <= max;
         float best = tree ? lambda : max;
         if (triggers && VolumesInMask(mask) && SweepVolumes(origin, radius, direction / len, ref best, out var vPoint, out var vNormal, out var volume))

@@ -578,21 +578,44 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             _matrixVersion = Layers.MatrixVersion;
             foreach (var b in _bodies) { b.Body.ClearContactCache(); b.Wake(); MarkMoved(b); }
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncFromTransforms(dt);
+        long t1 = Lap(StepPass.Sync, t0);
         UpdateWheels(dt);
+        t1 = Lap(StepPass.Wheels, t1);
         IntegrateForces(dt);
+        t1 = Lap(StepPass.Forces, t1);
         World.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / SubstepLength - 1e-3f));
         // An empty world (menus, the splash) has nothing to simulate; the library's step has a fixed cost.
         if (_bodies.Count > 0) World.Step(dt, WorldPhysics.MultiThreaded);
+        t1 = Lap(StepPass.Library, t1);
         MoversMoved();
         WriteBack();
         MoversMoved();
+        t1 = Lap(StepPass.WriteBack, t1);
         _stamp++;
         DetectVolumes();
+        t1 = Lap(StepPass.Volumes, t1);
         DetectContacts();
+        t1 = Lap(StepPass.Contacts, t1);
         DispatchEvents();
+        t1 = Lap(StepPass.Events, t1);
         CullFallen();
+        Lap(StepPass.Falls, t1);
         MoversMoved();
+    }
+
+    /// <summary>The passes of a step, timed for the benchmarks (the clock is read, never acted on).</summary>
+    internal enum StepPass { Sync, Wheels, Forces, Library, WriteBack, Volumes, Contacts, Events, Falls, Count }
+
+    /// <summary>Clock ticks spent in each pass of the step since the world began.</summary>
+    internal readonly long[] passTicks = new long[(int)StepPass.Count];
+
+    private long Lap(StepPass pass, long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        passTicks[(int)pass] += now - since;
+        return now;
     }
 
     /// <summary>Moves bodies whose transforms the game changed, and prepares kinematic moves.</summary>
