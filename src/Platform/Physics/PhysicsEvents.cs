@@ -87,7 +87,7 @@ internal sealed partial class PhysicsWorld
             {
                 // The tree answers with padded boxes: the shape's own box rules out most before the exact test.
                 if (_proxies[k] is not RigidBodyShape { RigidBody.Tag: var tag } shape || ReferenceEquals(tag, vb) || !Touch(box, shape.WorldBoundingBox)) continue;
-                if (shape is IOwnedShape os) TryVolumePair(v, vs, vb!, os.Owner, shape);
+                if (shape is IOwnedShape { Owner: { } owner }) TryVolumePair(v, vs, vb!, owner, shape);
             }
             // Other volumes, from the volume grid; a volume whose layer meets none of theirs has nothing to look for there.
             if ((Layers.CollisionMaskOf(v.layer).Value & _volumeLayers) == 0) continue;
@@ -147,7 +147,7 @@ internal sealed partial class PhysicsWorld
                 var (vMin, vMax) = _volumeGrid.Box(j);
                 var vBox = new JBoundingBox(vMin.J(), vMax.J());
                 for (int k = 0; k < shapes.Count; k++)
-                    if (shapes[k] is IOwnedShape os && Touch(vBox, shapes[k].WorldBoundingBox)) TryVolumePair(v, vs, vb!, os.Owner, shapes[k]);
+                    if (shapes[k] is IOwnedShape { Owner: { } owner } && Touch(vBox, shapes[k].WorldBoundingBox)) TryVolumePair(v, vs, vb!, owner, shapes[k]);
             }
             _volumeScratch.Clear();
         }

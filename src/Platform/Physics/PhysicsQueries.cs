@@ -20,7 +20,7 @@ internal sealed partial class PhysicsWorld
         c.inWorld && !c.destroyed && ((_qMask >> c.layer) & 1) != 0 && (_qTriggers || !c.IsTrigger) &&
         (_qIgnore == null || !ReferenceEquals(c.body, _qIgnore));
 
-    private bool AcceptProxy(IDynamicTreeProxy p) => p is IOwnedShape s && AcceptCollider(s.Owner);
+    private bool AcceptProxy(IDynamicTreeProxy p) => p is IOwnedShape { Owner: { } owner } && AcceptCollider(owner);
 
     // The library calls the before-test filters once per shape its tree reaches: they count what a query looked at.
     private bool RayPre(IDynamicTreeProxy p)
@@ -170,8 +170,7 @@ internal sealed partial class PhysicsWorld
         int count = 0;
         for (int i = 0; i < _proxies.Count && count < results.Length; i++)
         {
-            if (_proxies[i] is not IOwnedShape os) continue;
-            var owner = os.Owner;
+            if (_proxies[i] is not IOwnedShape { Owner: { } owner }) continue;
             if (!AcceptCollider(owner) || owner.body is not { inWorld: true } b) continue;
             queryCounters.ExactTests++;
             if (Array.IndexOf(results, owner, 0, count) >= 0) continue;

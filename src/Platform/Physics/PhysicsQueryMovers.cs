@@ -53,9 +53,20 @@ internal sealed partial class PhysicsWorld
     private readonly int[] _fixedPerLayer = new int[Layers.Count];
 
     /// <summary>Something moved, joined or left: the next movers-only query rebuilds the grid.</summary>
-    private void MoversMoved() => _moverGridDirty = true;
+    private void MoversMoved()
+    {
+        if (_moverGridDirty) return;
+        _moverGridDirty = true;
+        // Let go of the shapes at once: a body removed in the meantime must not stay reachable from here.
+        _moverShapes.Clear();
+    }
 
-    private void StaticLayersChanged() => _staticLayersDirty = true;
+    private void StaticLayersChanged()
+    {
+        _staticLayersDirty = true;
+        _fewFixed.Clear();
+        MoversMoved();
+    }
 
     /// <summary>Whether a query with this mask must walk the tree (it can meet the fixed city).</summary>
     private bool StaticInMask(int mask)
@@ -76,7 +87,7 @@ internal sealed partial class PhysicsWorld
             if (!b.IsStatic || !b.inWorld) continue;
             var shapes = b.Body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
-                if (shapes[k] is IOwnedShape os) _fixedPerLayer[os.Owner.layer]++;
+                if (shapes[k] is IOwnedShape { Owner: { } owner }) _fixedPerLayer[owner.layer]++;
         }
         int layers = 0;
         for (int l = 0; l < Layers.Count; l++)
@@ -89,7 +100,7 @@ internal sealed partial class PhysicsWorld
             if (!b.IsStatic || !b.inWorld) continue;
             var shapes = b.Body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
-                if (shapes[k] is IOwnedShape os && ((layers >> os.Owner.layer) & 1) == 0) _fewFixed.Add((shapes[k], b));
+                if (shapes[k] is IOwnedShape { Owner: { } owner } && ((layers >> owner.layer) & 1) == 0) _fewFixed.Add((shapes[k], b));
         }
     }
 
@@ -102,8 +113,8 @@ internal sealed partial class PhysicsWorld
             if (!b.inWorld) continue;
             foreach (var s in b.Body.Shapes)
             {
-                if (s is not IOwnedShape os) continue;
-                ref var c = ref counts[os.Owner.layer];
+                if (s is not IOwnedShape { Owner: { } owner }) continue;
+                ref var c = ref counts[owner.layer];
                 if (b.IsStatic) c.Item1++; else c.Item2++;
             }
         }

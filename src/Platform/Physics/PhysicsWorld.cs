@@ -201,7 +201,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         }
         _volumeGridDirty = true;
         MoversMoved();
-        c.shapes.Clear();
+        ReleaseShapes(c.shapes);
         RemoveQueryMesh(c);
         b.Colliders.Remove(c);
         c.body = null;
@@ -231,6 +231,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     private readonly List<IDynamicTreeProxy> _wakeScratch = new();
 
+    /// <summary>Shapes out of the world let go of their collider, then leave the collider's list.</summary>
+    private static void ReleaseShapes(List<RigidBodyShape> shapes)
+    {
+        foreach (var s in shapes) if (s is IOwnedShape o) o.Release();
+        shapes.Clear();
+    }
+
     private void RemoveBody(PhysicsBody b)
     {
         if (!b.inWorld) return;
@@ -239,6 +246,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         MoversMoved();
         StaticLayersChanged();
         World.Remove(b.Body);
+        // The library may keep a stale reference to the body's shapes, and through them to the body.
+        b.Body.Tag = null;
         _bodies.Remove(b);
         // By reference: a destroyed component compares equal to null, and its body must still leave the list.
         if (b.Component is not null) _movers.Remove(b);
@@ -250,7 +259,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     /// <summary>Brings the library world up to date with added, removed and changed colliders and bodies.</summary>
     public void Flush()
     {
-        if (!_structureDirty || _disposed) return;
+        if (_disposed) return;
+        if (!_structureDirty)
+        {
+            // A collider without a body of its own left: the list of volumes must let go of it now.
+            if (_triggersDirty) RebuildTriggerList();
+            return;
+        }
         _structureDirty = false;
         MoversMoved();
         for (int i = 0; i < _pendingRigidbodies.Count; i++)
@@ -349,7 +364,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         Quaternion rot = t.Rotation;
         foreach (var s in b.Body.Shapes) _shapeOwners.Remove(s.ShapeId);
         b.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        foreach (var c in b.Colliders) c.shapes.Clear();
+        foreach (var c in b.Colliders) ReleaseShapes(c.shapes);
 
         b.com = Vector3.Zero;
         b.hasQueryMesh = false;
@@ -559,9 +574,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return false;
-        var ca = a.Owner;
-        var cb = b.Owner;
+        if (proxyA is not IOwnedShape { Owner: { } ca } || proxyB is not IOwnedShape { Owner: { } cb }) return false;
         if (ca.IsTrigger || cb.IsTrigger) return false; // volumes are handled by overlap tests after the step
         if (ca is MeshCollider { QueryOnly: true } || cb is MeshCollider { QueryOnly: true }) return false;
         return Layers.Collide(ca.layer, cb.layer);
@@ -798,7 +811,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         {
             b.inWorld = false;
             if (b.Component != null) b.Component.body = null;
-            foreach (var c in b.Colliders) { c.body = null; c.shapes.Clear(); c.inWorld = false; }
+            foreach (var c in b.Colliders) { c.body = null; ReleaseShapes(c.shapes); c.inWorld = false; }
+            b.Body.Tag = null;
         }
         _bodies.Clear();
         _movers.Clear();
