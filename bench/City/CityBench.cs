@@ -52,14 +52,14 @@ public sealed class CityQuickBench : IQuickBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.M,3} | {r.PedsActive,5}/{r.Peds,-5} | {r.Officers,8} | {r.Traffic,7} | {r.PoliceCars,6} | {r.Ours,6:F3} ({r.P99,5:F2}) | {r.Logic,5:F3} | {r.Physics,6:F3} ({r.Library,5:F3}) | {r.Routines,8:F3} | {r.Engine,6:F3} | {r.Raw,8:F3} ({r.RawStep:F3}+{r.RawQueries:F3}) | {r.Ratio,5:F2} | {r.Bytes,7:F0} | {1000 / r.Ours,8:F0} | {r.SensorQueries,5:F1} / {r.RawQueriesPerFrame:F1}"));
         Console.WriteLine();
-        Console.WriteLine("our queries a frame (plain frames): rays, sweeps, overlaps; of them answered from the moving bodies alone; shapes reached in the library's tree and in the moving-body grid, a frame and a query; exact shape tests; moving shapes filed in the grid a frame");
-        Console.WriteLine("  x |   rays | sweeps | overlaps | movers-only | tree shapes (/query) | grid shapes (/query) | exact tests | grid filed");
+        Console.WriteLine("our queries a frame (plain frames): rays, sweeps, overlaps; of them answered from the moving bodies alone; shapes reached in the library's tree and in the moving-body grid, a frame and a query; exact shape tests; moving shapes filed in the grid a frame; the volume pass's questions to the tree and the shapes they returned");
+        Console.WriteLine("  x |   rays | sweeps | overlaps | movers-only | tree shapes (/query) | grid shapes (/query) | exact tests | grid filed | volume questions (shapes/question)");
         foreach (var r in results)
         {
             var q = r.Queries;
             double treeQ = Math.Max(1e-9, q.Queries - q.MoverQueries), moverQ = Math.Max(1e-9, q.MoverQueries);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.M,3} | {q.Rays,6:F1} | {q.Sweeps,6:F1} | {q.Overlaps,8:F1} | {q.MoverQueries,11:F1} | {q.TreeLeaves,9:F0} ({q.TreeLeaves / treeQ,7:F1}) | {q.MoverLeaves,9:F0} ({q.MoverLeaves / moverQ,7:F1}) | {q.Exact,11:F0} | {q.GridShapes,10:F0}"));
+                $"{r.M,3} | {q.Rays,6:F1} | {q.Sweeps,6:F1} | {q.Overlaps,8:F1} | {q.MoverQueries,11:F1} | {q.TreeLeaves,9:F0} ({q.TreeLeaves / treeQ,7:F1}) | {q.MoverLeaves,9:F0} ({q.MoverLeaves / moverQ,7:F1}) | {q.Exact,11:F0} | {q.GridShapes,10:F0} | {q.VolumeQueries,8:F1} ({q.VolumeCandidates / Math.Max(1e-9, q.VolumeQueries),5:F1})"));
         }
         Console.WriteLine();
         Console.WriteLine("our physics step by pass, ms a frame (plain frames):");
@@ -87,7 +87,7 @@ public sealed class CityQuickBench : IQuickBench
     }
 
     /// <summary>Per frame: rays, sweeps, overlaps, those answered from the moving bodies alone, shapes reached in the library's tree and in the moving-body grid, exact shape tests; and moving shapes filed a frame.</summary>
-    private readonly record struct QueryFigures(double Rays, double Sweeps, double Overlaps, double MoverQueries, double TreeLeaves, double MoverLeaves, double Exact, double GridShapes)
+    private readonly record struct QueryFigures(double Rays, double Sweeps, double Overlaps, double MoverQueries, double TreeLeaves, double MoverLeaves, double Exact, double GridShapes, double VolumeQueries, double VolumeCandidates)
     {
         public double Queries => Rays + Sweeps + Overlaps;
 
@@ -95,7 +95,8 @@ public sealed class CityQuickBench : IQuickBench
             (double)(b.Rays - a.Rays) / frames, (double)(b.Sweeps - a.Sweeps) / frames, (double)(b.Overlaps - a.Overlaps) / frames,
             (double)(b.MoverQueries - a.MoverQueries) / frames, (double)(b.TreeLeaves - a.TreeLeaves) / frames,
             (double)(b.MoverLeaves - a.MoverLeaves) / frames, (double)(b.ExactTests - a.ExactTests) / frames,
-            (double)(b.MoverGridShapes - a.MoverGridShapes) / frames);
+            (double)(b.MoverGridShapes - a.MoverGridShapes) / frames,
+            (double)(b.VolumeQueries - a.VolumeQueries) / frames, (double)(b.VolumeCandidates - a.VolumeCandidates) / frames);
     }
 
     private sealed record Result(int M, int Peds, int PedsActive, int Officers, int Traffic, int PoliceCars,

@@ -78,6 +78,8 @@ internal sealed partial class PhysicsWorld
                 var sink = new ProxySink(_proxies);
                 World.DynamicTree.Query(ref sink, new JBoundingBox(runMin.J(), runMax.J()));
                 volumeQueries++;
+                queryCounters.VolumeQueries++;
+                queryCounters.VolumeCandidates += _proxies.Count;
             }
             if (!InPlay(v) || !v.IsTrigger) continue;
             var (boxMin, boxMax) = _volumeGrid.Box(i); // posed as the body is now: the grid was just built

@@ -20,6 +20,8 @@ internal struct PhysicsQueryCounters
     /// <summary>Rebuilds of the moving-body grid (at most one a frame while things move).</summary>
     public long MoverGridBuilds;
     public long MoverGridShapes;
+    /// <summary>Questions the volume pass put to the tree (one per moving body with volumes), and the shapes they returned.</summary>
+    public long VolumeQueries, VolumeCandidates;
 
     public readonly long Queries => Rays + Sweeps + Overlaps;
 }

@@ -16,6 +16,8 @@ internal sealed class PhysicsBody
     public readonly RigidBody Body;
     public readonly Rigidbody? Component;
     public readonly SceneObject Owner;
+    /// <summary>The owner's transform, kept here: the per-step passes read it for every body.</summary>
+    public readonly Transform Transform;
     public readonly List<Collider> Colliders = new();
     public Vector3 com;
     public int syncedVersion = int.MinValue;
@@ -24,6 +26,8 @@ internal sealed class PhysicsBody
     public bool inWorld = true;
     public int groundedWheels;
     public bool kinematicMove;
+    /// <summary>The rigid body's kinematic flag as last applied, read by the per-step passes without touching the component.</summary>
+    public bool kinematic;
     public bool reportedNonFiniteForce;
     /// <summary>Some colliders sit on descendants, which game code may move relative to the body.</summary>
     public bool hasChildColliders;
@@ -43,7 +47,7 @@ internal sealed class PhysicsBody
 
     public PhysicsBody(PhysicsWorld world, RigidBody body, Rigidbody? component, SceneObject owner)
     {
-        this.world = world; Body = body; Component = component; Owner = owner;
+        this.world = world; Body = body; Component = component; Owner = owner; Transform = owner.Transform;
         body.Tag = this;
     }
 
@@ -359,7 +363,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         if (!b.inWorld) return;
         MoversMoved();
         if (b.IsStatic) StaticLayersChanged();
-        var t = b.Owner.Transform;
+        var t = b.Transform;
         Vector3 pivot = t.Position;
         Quaternion rot = t.Rotation;
         foreach (var s in b.Body.Shapes) _shapeOwners.Remove(s.ShapeId);
@@ -438,7 +442,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     /// <summary>Whether game code moved a collider relative to its body since the body's shapes were built.</summary>
     private static bool ChildCollidersMoved(PhysicsBody b)
     {
-        var owner = b.Owner.Transform;
+        var owner = b.Transform;
         var list = b.Colliders;
         for (int i = 0; i < list.Count; i++)
         {
@@ -511,6 +515,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     public void ApplyMotionType(PhysicsBody b)
     {
         if (b.Component is not { } rb || !b.inWorld) return;
+        b.kinematic = rb.IsKinematic;
         if (rb.IsKinematic)
         {
             b.Body.MotionType = MotionType.Kinematic;
@@ -638,7 +643,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            var t = b.Owner.Transform;
+            var t = b.Transform;
             var rb = b.Component;
             // A part moved on its body (a swung door, an animated limb) takes its shapes along.
             if (b.hasChildColliders && ChildCollidersMoved(b)) { Rebuild(b); b.Wake(); }
@@ -669,7 +674,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     private static void ApplyMove(PhysicsBody b, Rigidbody rb, float dt)
     {
-        var t = b.Owner.Transform;
+        var t = b.Transform;
         var pivot = rb.hasMoveTarget ? rb.moveTarget : t.Position;
         if (b.hasVolumes) b.world._volumeGridDirty = true;
         b.world.MarkMoved(b);
@@ -708,7 +713,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         for (int i = 0; i < _movers.Count; i++)
         {
             var b = _movers[i];
-            if (b.Component is not { } rb || rb.IsKinematic) continue;
+            if (b.kinematic || b.Component is not { } rb) continue;
             var body = b.Body;
             if (rb.accForce != Vector3.Zero || rb.accTorque != Vector3.Zero || rb.accAcceleration != Vector3.Zero || rb.accAngularAcceleration != Vector3.Zero)
             {
@@ -752,7 +757,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             var b = _movers[i];
             var rb = b.Component;
             if (rb == null) continue;
-            var t = b.Owner.Transform;
+            var t = b.Transform;
             if (b.hasQueryMesh && (b.kinematicMove || b.Body.IsActive)) _meshGridDirty = true;
             // Awake after the step (perhaps woken by a hit in it): it moved.
             if (b.kinematicMove || b.Body.IsActive)
@@ -771,7 +776,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
                 b.syncedVersion = t.Version;
                 continue;
             }
-            if (rb.IsKinematic) continue;
+            if (b.kinematic) continue;
             if (!b.Body.IsActive)
             {
                 // Asleep means still: drop what our forces left in the state as the body dozed off.
