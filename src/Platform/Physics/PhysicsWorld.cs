@@ -612,6 +612,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         MoversMoved();
         t1 = Lap(StepPass.WriteBack, t1);
         _stamp++;
+        // The volumes' grid, posed for this pass (the pass would build it first anyway): timed apart.
+        EnsureVolumeGrid();
+        t1 = Lap(StepPass.VolumeGrid, t1);
         DetectVolumes();
         t1 = Lap(StepPass.Volumes, t1);
         DetectContacts();
@@ -624,7 +627,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     }
 
     /// <summary>The passes of a step, timed for the benchmarks (the clock is read, never acted on).</summary>
-    internal enum StepPass { Sync, Wheels, Forces, Library, WriteBack, Volumes, Contacts, Events, Falls, Count }
+    internal enum StepPass { Sync, Wheels, Forces, Library, WriteBack, VolumeGrid, Volumes, Contacts, Events, Falls, Count }
 
     /// <summary>Clock ticks spent in each pass of the step since the world began.</summary>
     internal readonly long[] passTicks = new long[(int)StepPass.Count];
