@@ -107,10 +107,13 @@ internal sealed partial class PhysicsWorld
         bool found = StaticInMask(mask)
             ? World.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
             : MoverSphereCast(radius, o, d, max, out proxy, out pointB, out normal, out lambda);
-        _qIgnore = null;
         bool tree = found && proxy is IOwnedShape && lambda <= max;
         float best = tree ? lambda : max;
-        if (triggers && VolumesInMask(mask) && SweepVolumes(origin, radius, direction / len, ref best, out var vPoint, out var vNormal, out var volume))
+        Vector3 vPoint = default, vNormal = default;
+        Collider? volume = null;
+        bool volumeHit = triggers && VolumesInMask(mask) && SweepVolumes(origin, radius, direction / len, ref best, out vPoint, out vNormal, out volume);
+        _qIgnore = null;
+        if (volumeHit)
         {
             hit = new RaycastHit(vPoint, vNormal, best, volume!);
             return true;
