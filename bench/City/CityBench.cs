@@ -314,7 +314,27 @@ public sealed class CityQuickBench : IQuickBench
     {
         var peds = NpcSpawner.Current!;
         var traffic = VehicleSpawner.Current!;
-        return $"pedestrians {peds.ActiveCount(false)} on of {peds._spawnedNpcs.Count}, officers {peds.ActiveCount(true)} of cap {peds.maxPoliceNpcCount}, traffic {traffic.TrafficCount} of {CityTraffic.SpawnLimit * m}, police cars {traffic.PoliceCount}, bodies {PhysicsWorld.Current?.BodyCount}";
+        return $"pedestrians {peds.ActiveCount(false)} on of {peds._spawnedNpcs.Count}, officers {peds.ActiveCount(true)} of cap {peds.maxPoliceNpcCount}, traffic {traffic.TrafficCount} of {CityTraffic.SpawnLimit * m}, police cars {traffic.PoliceCount}, bodies {PhysicsWorld.Current?.BodyCount}; {Flow(traffic)}";
+    }
+
+    /// <summary>How many traffic cars stand (under 0.5 m/s) and how many of those are braked for something ahead: a jam shows here.</summary>
+    private static string Flow(VehicleSpawner traffic)
+    {
+        int standing = 0, blocked = 0;
+        foreach (var car in traffic._spawnedVehicles)
+        {
+            if (car.GetComponent<Rigidbody>() is not { } rb || rb.Velocity.Length() >= 0.5f) continue;
+            standing++;
+            if (car.GetComponentInChildren<VehicleMovementAI>() is { _obstructed: true } ai) {
+                blocked++;
+                if (Environment.GetEnvironmentVariable("CITY_BENCH_JAM") == "1" && ai.LookAhead?.Sensor is { } sn) {
+                    var h = sn.Hit; var o = h.Collider?.SceneObject; var root = o?.Transform.Root.SceneObject;
+                    var other = root?.GetComponentInChildren<VehicleMovementAI>();
+                    Console.WriteLine($"   {car.Name} at {car.Transform.Position:F0} fwd {car.Transform.Forward:F1} sees {o?.Name}/{root?.Name} layer {o?.Layer} d {h.Distance:F1} otherBlocked {other?._obstructed} follow {ai.followPoint?.Name} complete {ai.LineComplete}");
+                }
+            }
+        }
+        return $"{standing} cars standing, {blocked} of them braked for something ahead";
     }
 
     private static bool Driving() =>

@@ -142,6 +142,7 @@ public sealed class VehicleMovementAI : GameComponent, IVehicleAI
     public void OnObstructed(Platform.Sensors.RaySensor sensor)
     {
         if (_aiVehicleSystem != null) _aiVehicleSystem._brake = true;
+        if (!_obstructed) _blockedSince = GameTime.Time;
         _obstructed = true;
     }
 
@@ -150,6 +151,15 @@ public sealed class VehicleMovementAI : GameComponent, IVehicleAI
         if (_aiVehicleSystem != null) _aiVehicleSystem._brake = false;
         _obstructed = false;
     }
+
+    /// <summary>
+    /// How long (s) the car has stood braked for something in its way without a clear moment between; 0 while
+    /// the way is clear. Cars that wait on each other round a junction wait for ever: the spawner takes the
+    /// long waiters away where the camera cannot see them.
+    /// </summary>
+    public float BlockedFor => _obstructed && !Parked ? GameTime.Time - _blockedSince : 0f;
+
+    private float _blockedSince;
 
     public void OnWaypointDetected(Transform detectedObject)
     {

@@ -26,7 +26,11 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
     public List<Template> vehicles = new();
     public Template? policeVehicle;
     public float vehicleDestroyTickRate = 4f;
+    /// <summary>A traffic car braked this long (s) for something in its way is stuck in a jam: out of sight, it is taken away.</summary>
+    public float stuckRecycleTime = 20f;
     public float vehicleSpawnTickRate = 4f;
+    /// <summary>How many cars one spawn tick may place while the traffic is short of its limit.</summary>
+    public int spawnsPerTick = 1;
     public LayerMask checkedLayerBeforeSpawn = LayerMask.Of(Layers.Vehicle, Layers.Player, Layers.Npc, Layers.Police, Layers.Props);
     public float objectCheckRadiusBeforeSpawn = 4f;
     public LayerMask policeVehicleBlockingLayer = LayerMask.Of(Layers.Walls);
@@ -313,7 +317,10 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
         while (true)
         {
             Prune();
-            if (_spawnedVehicles.Count < spawnLimit) SpawnVehicle();
+            // Up to a few cars a tick while the ring is short of its limit, so the traffic keeps up with cars
+            // left behind by a player driving fast.
+            int want = Math.Min(spawnLimit - _spawnedVehicles.Count, Math.Max(1, spawnsPerTick));
+            for (int i = 0; i < want; i++) SpawnVehicle();
             yield return Wait.ForSeconds(tick);
         }
     }
@@ -328,7 +335,10 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
         }
     }
 
-    /// <summary>Cars beyond the removal radius go, and so do those stopped at the end of a line where the camera cannot see them.</summary>
+    /// <summary>
+    /// Cars beyond the removal radius go, and so do those the camera cannot see that stopped at the end of a
+    /// line or have waited longer than <see cref="stuckRecycleTime"/> for their way to clear (a jam).
+    /// </summary>
     public void RemoveOutOfBounds()
     {
         Prune();
@@ -341,7 +351,8 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
             if (PlayerAboard(car, driver)) continue;
             if (Vector3.Distance(car.Transform.Position, centre) > destroyRadius) { _expired.Add(car); continue; }
             var ai = car.GetComponentInChildren<VehicleMovementAI>();
-            if (ai is { LineComplete: true } && !(view is { } f && f.Contains(car.Transform.Position))) _expired.Add(car);
+            if (ai == null || view is { } f && f.Contains(car.Transform.Position)) continue;
+            if (ai.LineComplete || ai.BlockedFor > stuckRecycleTime) _expired.Add(car);
         }
         foreach (var car in _expired)
         {

@@ -128,6 +128,41 @@ public sealed class VehicleSpawnerTests : EngineTest
         Assert.Equal([inside], spawner.BuildCandidates());
     }
 
+    // Cars that wait on each other round a junction would wait for ever and the city's traffic would freeze:
+    // a car blocked past the spawner's patience goes where the camera cannot see it, and stays where it can.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACarStuckBehindSomething_IsTakenAwayOnlyOutOfSight(bool watched)
+    {
+        var at = new Vector3(-144f, 0.1f, 252f);
+        var spawner = City(1, at);
+        var cam = EyeCamera(at + new Vector3(0, 2.5f, 0f), 0f);
+        Runtime.Advance(3f);
+        var car = Assert.Single(spawner._spawnedVehicles);
+        var ai = car.GetComponentInChildren<VehicleMovementAI>()!;
+        // Roadworks across the car's lane ahead: its forward sensor sees it and the car stands braked.
+        var wall = new SceneObject("Roadworks", car.Transform.Position + car.Transform.Forward * 16f + Vector3.UnitY, car.Transform.Rotation) { Layer = Layers.Props };
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 2f, 0.5f);
+        spawner.stuckRecycleTime = 8f;
+        bool left = false;
+        for (int i = 0; i < 40 && !left; i++)
+        {
+            if (watched)
+            {
+                // The camera follows the car from behind and above, so it is always in view.
+                var c = car.Transform.Position - car.Transform.Forward * 12f + Vector3.UnitY * 4f;
+                cam.Transform.Position = c;
+                cam.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(car.Transform.Position - c));
+            }
+            else cam.Transform.Rotation = MathUtil.LookRotation(-car.Transform.Forward);
+            Runtime.Advance(0.5f);
+            if (i == 8) Assert.True(ai.BlockedFor > 2f, $"the car should stand blocked (blocked {ai.BlockedFor:F1} s, at {car.Transform.Position})");
+            left = !spawner._spawnedVehicles.Contains(car) || car.GetComponent<PooledTrafficCar>()!.IsParked;
+        }
+        Assert.Equal(!watched, left);
+    }
+
     [Fact]
     public void DestroyedCars_FreeTheirSlots_AndStoppedCarsAtALineEndAreRecycled()
     {

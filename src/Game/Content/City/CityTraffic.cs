@@ -21,6 +21,7 @@ public static class CityTraffic
         spawner.destroyRadius = 180f;
         // The ring fills in under half a minute and keeps topping up.
         spawner.vehicleSpawnTickRate = 1f;
+        spawner.spawnsPerTick = 3;
         spawner.vehicleDestroyTickRate = 2f;
         spawner.objectCheckRadiusBeforeSpawn = 5f;
         return spawner;
