@@ -21,6 +21,10 @@ public abstract class GameComponent : EngineObject
     internal List<Routine>? routines;
     internal Dictionary<string, Action>? scheduledCalls;
     internal HookSet hooks;
+    // How many cache lines the object spans (about), and what warms the objects its fields point at:
+    // what the hook passes warm ahead of calling it (see ComponentList.WarmAhead).
+    internal byte cacheLines = 2;
+    internal Action<GameComponent>? warmReferences;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -156,6 +160,69 @@ internal static class HookTable
             s_cache[t] = h;
             return h;
         }
+    }
+
+    private static readonly Dictionary<Type, Action<GameComponent>?> s_warmers = new();
+
+    /// <summary>
+    /// A compiled pass over the reference fields a component type declares (its own and its bases' below
+    /// GameComponent) that warms the first cache lines of each object they point at; null when it has none.
+    /// Strings and delegates are left out: mostly shared, and never walked by a hook.
+    /// </summary>
+    public static Action<GameComponent>? WarmerOf(Type t)
+    {
+        lock (s_warmers)
+        {
+            if (s_warmers.TryGetValue(t, out var w)) return w;
+            var fields = new List<FieldInfo>();
+            for (var x = t; x != null && x != typeof(GameComponent); x = x.BaseType)
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.FieldType.IsValueType && !f.FieldType.IsPointer && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                        fields.Add(f);
+            if (fields.Count > 0)
+            {
+                var c = System.Linq.Expressions.Expression.Parameter(typeof(GameComponent), "c");
+                var typed = System.Linq.Expressions.Expression.Variable(t, "t");
+                var warm = typeof(CachePrefetch).GetMethod(nameof(CachePrefetch.Object), BindingFlags.Static | BindingFlags.Public)!;
+                var body = new List<System.Linq.Expressions.Expression>
+                {
+                    System.Linq.Expressions.Expression.Assign(typed, System.Linq.Expressions.Expression.Convert(c, t)),
+                };
+                foreach (var f in fields)
+                    body.Add(System.Linq.Expressions.Expression.Call(warm,
+                        System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.Field(typed, f), typeof(object)),
+                        System.Linq.Expressions.Expression.Constant(2)));
+                w = System.Linq.Expressions.Expression.Lambda<Action<GameComponent>>(
+                    System.Linq.Expressions.Expression.Block([typed], body), c).Compile();
+            }
+            s_warmers[t] = w;
+            return w;
+        }
+    }
+
+    private static readonly Dictionary<Type, byte> s_lines = new();
+
+    /// <summary>About how many cache lines an object of <paramref name="t"/> spans, its fields summed (at most 16).</summary>
+    public static byte LinesOf(Type t)
+    {
+        lock (s_lines)
+        {
+            if (s_lines.TryGetValue(t, out var n)) return n;
+            long bytes = 2 * IntPtr.Size;
+            for (var x = t; x != null; x = x.BaseType)
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    bytes += FieldSize(f.FieldType);
+            n = (byte)Math.Clamp((bytes + 63) / 64, 1, 16);
+            s_lines[t] = n;
+            return n;
+        }
+    }
+
+    private static int FieldSize(Type t)
+    {
+        if (!t.IsValueType || t.IsPointer) return IntPtr.Size;
+        try { return Math.Max(1, System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(t.TypeHandle)); }
+        catch (Exception) { return IntPtr.Size; }
     }
 
     private static bool Overrides(Type t, string name)

@@ -219,13 +219,13 @@ public sealed class GameRuntime : IDisposable
                 switch (hook)
                 {
                     case HookSet.Frame:
-                        for (; i < n; i++) { var c = list._items[i]; if (c is not null && c.begun) c.OnFrame(); }
+                        for (; i < n; i++) { list.WarmAhead(i, n); var c = list._items[i]; if (c is not null && c.begun) c.OnFrame(); }
                         break;
                     case HookSet.Physics:
-                        for (; i < n; i++) { var c = list._items[i]; if (c is not null && c.begun) c.OnPhysicsStep(); }
+                        for (; i < n; i++) { list.WarmAhead(i, n); var c = list._items[i]; if (c is not null && c.begun) c.OnPhysicsStep(); }
                         break;
                     default:
-                        for (; i < n; i++) { var c = list._items[i]; if (c is not null && c.begun) c.OnLateFrame(); }
+                        for (; i < n; i++) { list.WarmAhead(i, n); var c = list._items[i]; if (c is not null && c.begun) c.OnLateFrame(); }
                         break;
                 }
             }

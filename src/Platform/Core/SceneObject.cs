@@ -76,6 +76,8 @@ public sealed class SceneObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object {Name}");
         c.SceneObject = this;
         c.hooks = HookTable.Of(c.GetType());
+        c.cacheLines = HookTable.LinesOf(c.GetType());
+        if (c.hooks != HookSet.None) c.warmReferences = HookTable.WarmerOf(c.GetType());
         components.Add(c);
         Lifecycle.OnAttached(c);
         return c;

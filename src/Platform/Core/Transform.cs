@@ -247,6 +247,7 @@ public sealed class Transform
         _stamp = NextStamp();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static Quaternion NormalizeSafe(Quaternion q)
     {
         float l = q.Length();
