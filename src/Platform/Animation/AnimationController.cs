@@ -293,7 +293,7 @@ public sealed partial class AnimationController : GameComponent
             case 2:
             {
                 var bones = _bones;
-                for (int b = 0; b < bones.Length / 2; b++) CachePrefetch.Object(bones[b], 3);
+                for (int b = 0; b < bones.Length / 2; b++) CachePrefetch.Transform(bones[b]);
                 var layers = _layers;
                 for (int i = 0; i < layers.Length; i++) CachePrefetch.Object(layers[i], 2);
                 CachePrefetch.Object(SceneObject.components, 1);
@@ -302,8 +302,8 @@ public sealed partial class AnimationController : GameComponent
             case 3:
             {
                 var bones = _bones;
-                for (int b = bones.Length / 2; b < bones.Length; b++) CachePrefetch.Object(bones[b], 3);
-                CachePrefetch.Object(SceneObject.Transform, 3);
+                for (int b = bones.Length / 2; b < bones.Length; b++) CachePrefetch.Transform(bones[b]);
+                CachePrefetch.Transform(SceneObject.Transform);
                 CachePrefetch.Items(_ikHandlers);
                 CachePrefetch.Items(_rootHandlers);
                 CachePrefetch.Items(SceneObject.components);
@@ -312,7 +312,7 @@ public sealed partial class AnimationController : GameComponent
             default:
                 var ls = _layers;
                 for (int i = 0; i < ls.Length; i++) CachePrefetch.Object(ls[i].Out, 6);
-                CachePrefetch.Object(_bones[(int)HumanBone.Hips]?.Parent, 3);
+                CachePrefetch.Transform(_bones[(int)HumanBone.Hips]?.Parent);
                 // Its size would be a load of its own; the character's controller is the usual handler, and large.
                 if (_ikHandlers.Count > 0) CachePrefetch.Object(_ikHandlers[0], 12);
                 break;

@@ -24,6 +24,20 @@ internal static class CachePrefetch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Object(object? obj, int lines) => Lines(obj, 0, lines);
 
+    /// <summary>Every cache line of the first <paramref name="bytes"/> bytes of <paramref name="obj"/> from its type pointer on, wherever in a line it starts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Bytes(object? obj, int bytes)
+    {
+        if (!Sse.IsSupported || obj is null) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<Overlay>(obj).FirstByte) - sizeof(nint);
+        for (int off = 0; off < bytes; off += LineBytes) Sse.Prefetch0(p + off);
+        Sse.Prefetch0(p + bytes - 1);
+    }
+
+    /// <summary>A transform: its parent link, stamps, local placement and world matrix cache.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Transform(Transform? t) => Bytes(t, Core.Transform.HotBytes);
+
     /// <summary>Cache lines <paramref name="from"/> to <paramref name="to"/> (exclusive) of <paramref name="obj"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Lines(object? obj, int from, int to)

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace CitySandbox.Platform.Core;
@@ -24,7 +25,7 @@ public abstract class GameComponent : EngineObject
     // How many cache lines the object spans (about), and what warms the objects its fields point at:
     // what the hook passes warm ahead of calling it (see ComponentList.WarmAhead).
     internal byte cacheLines = 2;
-    internal Action<GameComponent>? warmReferences;
+    internal Action<GameComponent, bool>? warmReferences;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -162,14 +163,16 @@ internal static class HookTable
         }
     }
 
-    private static readonly Dictionary<Type, Action<GameComponent>?> s_warmers = new();
+    private static readonly Dictionary<Type, Action<GameComponent, bool>?> s_warmers = new();
 
     /// <summary>
     /// A compiled pass over the reference fields a component type declares (its own and its bases' below
-    /// GameComponent) that warms the first cache lines of each object they point at; null when it has none.
-    /// Strings and delegates are left out: mostly shared, and never walked by a hook.
+    /// GameComponent); null when it has none. Shallow, it warms the first cache lines of each object they
+    /// point at; deep (called once those have come), it runs the shallow pass of each component they point
+    /// at, so a hook's reads one step further out (a body's physics data, a controller's parameters) are
+    /// on their way too. Strings and delegates are left out: mostly shared, and never walked by a hook.
     /// </summary>
-    public static Action<GameComponent>? WarmerOf(Type t)
+    public static Action<GameComponent, bool>? WarmerOf(Type t)
     {
         lock (s_warmers)
         {
@@ -181,23 +184,41 @@ internal static class HookTable
                         fields.Add(f);
             if (fields.Count > 0)
             {
-                var c = System.Linq.Expressions.Expression.Parameter(typeof(GameComponent), "c");
-                var typed = System.Linq.Expressions.Expression.Variable(t, "t");
-                var warm = typeof(CachePrefetch).GetMethod(nameof(CachePrefetch.Object), BindingFlags.Static | BindingFlags.Public)!;
-                var body = new List<System.Linq.Expressions.Expression>
-                {
-                    System.Linq.Expressions.Expression.Assign(typed, System.Linq.Expressions.Expression.Convert(c, t)),
-                };
-                foreach (var f in fields)
-                    body.Add(System.Linq.Expressions.Expression.Call(warm,
-                        System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.Field(typed, f), typeof(object)),
-                        System.Linq.Expressions.Expression.Constant(2)));
-                w = System.Linq.Expressions.Expression.Lambda<Action<GameComponent>>(
-                    System.Linq.Expressions.Expression.Block([typed], body), c).Compile();
+                try { w = Compile(t, fields); }
+                catch (Exception) { w = null; } // a type the compiler cannot reach into is simply not warmed
             }
             s_warmers[t] = w;
             return w;
         }
+    }
+
+    private static Action<GameComponent, bool> Compile(Type t, List<FieldInfo> fields)
+    {
+        var c = Expression.Parameter(typeof(GameComponent), "c");
+        var deep = Expression.Parameter(typeof(bool), "deep");
+        var typed = Expression.Variable(t, "t");
+        var warm = typeof(CachePrefetch).GetMethod(nameof(CachePrefetch.Object), BindingFlags.Static | BindingFlags.Public)!;
+        var further = typeof(HookTable).GetMethod(nameof(WarmFurther), BindingFlags.Static | BindingFlags.NonPublic)!;
+        var shallow = new List<Expression>();
+        var deeper = new List<Expression>();
+        foreach (var f in fields)
+        {
+            var value = Expression.Field(typed, f);
+            shallow.Add(Expression.Call(warm, Expression.Convert(value, typeof(object)), Expression.Constant(2)));
+            if (typeof(GameComponent).IsAssignableFrom(f.FieldType))
+                deeper.Add(Expression.Call(further, Expression.Convert(value, typeof(GameComponent))));
+        }
+        var body = Expression.Block([typed],
+            Expression.Assign(typed, Expression.Convert(c, t)),
+            Expression.IfThenElse(deep,
+                deeper.Count > 0 ? Expression.Block(deeper) : Expression.Empty(),
+                Expression.Block(shallow)));
+        return Expression.Lambda<Action<GameComponent, bool>>(body, c, deep).Compile();
+    }
+
+    private static void WarmFurther(GameComponent? c)
+    {
+        if (c?.warmReferences is { } w) w(c, false);
     }
 
     private static readonly Dictionary<Type, byte> s_lines = new();

@@ -77,7 +77,7 @@ public sealed class SceneObject : EngineObject
         c.SceneObject = this;
         c.hooks = HookTable.Of(c.GetType());
         c.cacheLines = HookTable.LinesOf(c.GetType());
-        if (c.hooks != HookSet.None) c.warmReferences = HookTable.WarmerOf(c.GetType());
+        c.warmReferences = HookTable.WarmerOf(c.GetType());
         components.Add(c);
         Lifecycle.OnAttached(c);
         return c;
