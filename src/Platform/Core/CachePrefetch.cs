@@ -20,9 +20,12 @@ internal static class CachePrefetch
     private sealed class Overlay { public byte FirstByte; }
 #pragma warning restore CS0649
 
-    /// <summary>The first <paramref name="lines"/> cache lines of <paramref name="obj"/>, from its type pointer on.</summary>
+    /// <summary>
+    /// The first <paramref name="lines"/> lines' worth of <paramref name="obj"/> from its type pointer on,
+    /// wherever in a line that starts (so one line more when it straddles).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Object(object? obj, int lines) => Lines(obj, 0, lines);
+    public static void Object(object? obj, int lines) => Bytes(obj, lines * LineBytes);
 
     /// <summary>Every cache line of the first <paramref name="bytes"/> bytes of <paramref name="obj"/> from its type pointer on, wherever in a line it starts.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -204,7 +204,9 @@ internal static class HookTable
         foreach (var f in fields)
         {
             var value = Expression.Field(typed, f);
-            shallow.Add(Expression.Call(warm, Expression.Convert(value, typeof(object)), Expression.Constant(2)));
+            // A component pointed at is warmed whole (as far as its declared type tells): its deep pass reads its fields.
+            int lines = typeof(GameComponent).IsAssignableFrom(f.FieldType) ? LinesOf(f.FieldType) : 2;
+            shallow.Add(Expression.Call(warm, Expression.Convert(value, typeof(object)), Expression.Constant(lines)));
             if (typeof(GameComponent).IsAssignableFrom(f.FieldType))
                 deeper.Add(Expression.Call(further, Expression.Convert(value, typeof(GameComponent))));
         }
