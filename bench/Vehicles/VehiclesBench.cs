@@ -14,7 +14,10 @@ namespace CitySandbox.Bench.Vehicles;
 /// against the same ground and driving the same rings on spring, damper, motor and grip forces, each also
 /// casting the vehicle's ground probe (5 m down from its centre of mass, the vehicle's ground layers). Both sides
 /// are warmed, then measured interleaved size by size; prints the cost per car per step of both and the ratio.
-/// `quick vehicles [steps-at-20-cars] [sizes, e.g. 20,80,200]`; `quick vehicles profile N [raw]` runs one side alone.
+/// Both sides also test each moving car's entry and bumper volumes against the tree each step, as the game must
+/// (boarding, pedestrians hit); ours also meets them with other volumes.
+/// `quick vehicles [steps-at-20-cars] [sizes, e.g. 20,80,200] [rounds]`; `quick vehicles profile N [raw]` runs one
+/// side alone; `quick vehicles split N` times ours piece by piece.
 /// </summary>
 public sealed class VehiclesQuickBench : IQuickBench
 {
@@ -24,13 +27,15 @@ public sealed class VehiclesQuickBench : IQuickBench
     private const int PerRing = 20;
     private const float RingRadius = 60f, RingSpacing = 150f;
     private const float CruiseSpeed = 15f;
-    private const int Rounds = 5;
+    private const int DefaultRounds = 5;
 
     public int Run(string[] args)
     {
         if (args.Length > 1 && args[0] == "profile") return Profile(int.Parse(args[1]), args.Length > 2 && args[2] == "raw");
+        if (args.Length > 1 && args[0] == "split") return Split(int.Parse(args[1]));
         int steps20 = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 1500;
         int[] sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [20, 80, 200];
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var rn) && rn > 0 ? rn : DefaultRounds;
         Log.Enabled = false;
         var template = ReadTemplate();
         Console.WriteLine($"vehicles: saloons x 4 wheels on {RingRadius} m ring roads ({PerRing} a ring), {Dt}s steps, sizes {string.Join(", ", sizes)}");
@@ -46,7 +51,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         var raw = sizes.ToDictionary(n => n, _ => new List<double>());
         var oursBytes = sizes.ToDictionary(n => n, _ => 0.0);
         var laps = sizes.ToDictionary(n => n, _ => (0.0, 0.0, 0.0, 0.0));
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < rounds; round++)
         {
             foreach (int n in sizes)
             {
@@ -83,7 +88,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         }
         int last = sizes[^1];
         Console.WriteLine($"per-car cost at {last} against {sizes[0]} cars: ours {QuickArgs.Median(ours[last]) * 1000.0 / last / firstOurs:F2}x, raw {QuickArgs.Median(raw[last]) * 1000.0 / last / firstRaw:F2}x");
-        Console.WriteLine($"(median of {Rounds} interleaved rounds on each side; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
+        Console.WriteLine($"(median of {rounds} interleaved rounds on each side; steps per run {steps20} at 20 cars, fewer for more cars, at least 300)");
         return 0;
     }
 
@@ -97,6 +102,65 @@ public sealed class VehiclesQuickBench : IQuickBench
         int steps = 0;
         while (sw.Elapsed.TotalSeconds < 15) { run.Step(); steps++; }
         Console.WriteLine($"{(raw ? "raw" : "ours")}, {cars} cars: {sw.Elapsed.TotalMilliseconds / steps:F3} ms per step over {steps} steps");
+        return 0;
+    }
+
+    /// <summary>Time spent in each piece of the frame loop, by kind of piece and type of component or system.</summary>
+    private sealed class SplitProbe : IFrameProbe
+    {
+        private long _t;
+        public readonly Dictionary<(ProbedWork, Type?), long> Ticks = new();
+        public void Enter() => _t = Stopwatch.GetTimestamp();
+        public void Leave(ProbedWork work, object? who)
+        {
+            long d = Stopwatch.GetTimestamp() - _t;
+            var key = (work, who?.GetType());
+            Ticks[key] = Ticks.GetValueOrDefault(key) + d;
+        }
+    }
+
+    /// <summary>
+    /// `quick vehicles split N`: ours and raw totals at N cars, then ours again piece by piece through the
+    /// loop's probe (each hook call, the physics step), medians of 7 interleaved rounds. The probe's own
+    /// marks cost a little: the pieces add up to more than the unprobed total.
+    /// </summary>
+    private static int Split(int cars)
+    {
+        Log.Enabled = false;
+        var template = ReadTemplate();
+        WarmUp(() => new Ours(cars));
+        WarmUp(() => new Raw(template, cars));
+        var probe = new SplitProbe();
+        const int steps = 600;
+        var rows = new Dictionary<string, List<double>>();
+        void Add(string k, double v) { if (!rows.TryGetValue(k, out var l)) rows[k] = l = new(); l.Add(v); }
+        double us(long t) => t * 1e6 / Stopwatch.Frequency / steps / cars;
+        for (int round = 0; round < 7; round++)
+        {
+            using (var o = new Ours(cars))
+            {
+                for (int i = 0; i < 100; i++) o.Step();
+                Settle();
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < steps; i++) o.Step();
+                Add("ours total", sw.Elapsed.TotalMilliseconds * 1000 / steps / cars);
+                probe.Ticks.Clear();
+                o.Runtime.Probe = probe;
+                for (int i = 0; i < steps; i++) o.Step();
+                o.Runtime.Probe = null;
+                foreach (var kv in probe.Ticks) Add($"{kv.Key.Item1}: {kv.Key.Item2?.Name ?? "-"}", us(kv.Value));
+            }
+            using (var r = new Raw(template, cars))
+            {
+                for (int i = 0; i < 100; i++) r.Step();
+                Settle();
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < steps; i++) r.Step();
+                Add("raw total", sw.Elapsed.TotalMilliseconds * 1000 / steps / cars);
+            }
+        }
+        Console.WriteLine($"{cars} cars, us per car per step:");
+        foreach (var kv in rows) Console.WriteLine($"  {kv.Key,-50} {QuickArgs.Median(kv.Value),6:F3}");
         return 0;
     }
 
@@ -115,9 +179,21 @@ public sealed class VehiclesQuickBench : IQuickBench
         }
     }
 
+    /// <summary>
+    /// The heap made whole before a timed run, on both sides alike: building a world allocates, and a collection
+    /// it set off would otherwise run beside (or inside) the timed steps of whichever side came next.
+    /// </summary>
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     private static (double ms, double bytes) Measure(IRun run, int steps)
     {
         for (int i = 0; i < 100; i++) run.Step(); // settle on the springs and get going
+        Settle();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++) run.Step();
@@ -157,7 +233,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         return g;
     }
 
-    private sealed record TemplateFigures(RawCarTuning Tuning, float SteerDegrees, float SteerInput, float TorqueForce, int GroundMask);
+    private sealed record TemplateFigures(RawCarTuning Tuning, float SteerDegrees, float SteerInput, float TorqueForce, int GroundMask, (Vector3 Centre, Vector3 Size)[] Zones);
 
     /// <summary>One saloon built from the template in a throw-away runtime: the raw side's car is read off it.</summary>
     private static TemplateFigures ReadTemplate()
@@ -171,7 +247,11 @@ public sealed class VehiclesQuickBench : IQuickBench
         var tuning = RawCarTuning.FromBody(v.rb!, v.WheelColliders, i => i < 2, _ => true);
         float wheelBase = tuning.Wheels.Max(w => w.Mount.Z) - tuning.Wheels.Min(w => w.Mount.Z);
         float steer = MathF.Atan(wheelBase / RingRadius) * MathUtil.Rad2Deg;
-        return new TemplateFigures(tuning, steer, steer / v.WheelAngleMax, v.TorqueForce, v.WhatIsGround);
+        // The car's volumes (where a driver can get in, the bumper that hurts pedestrians), in its object's frame.
+        var zones = new List<(Vector3, Vector3)>();
+        foreach (var c in o.GetComponentsInChildren<BoxCollider>())
+            if (c.IsTrigger) zones.Add((o.Transform.InverseTransformPoint(c.Transform.TransformPoint(c.Center)), c.Size * c.Transform.LossyScale));
+        return new TemplateFigures(tuning, steer, steer / v.WheelAngleMax, v.TorqueForce, v.WhatIsGround, zones.ToArray());
     }
 
     private static float Throttle(float meanSpeed) => meanSpeed < CruiseSpeed ? 0.6f : 0.05f;
@@ -226,6 +306,8 @@ public sealed class VehiclesQuickBench : IQuickBench
 
         public double MeanDistanceFromRing => Enumerable.Range(0, _cars.Count).Average(i => DistanceFromRing(i, _cars[i].Transform.Position));
 
+        public GameRuntime Runtime => _rt;
+
         public void Dispose() => _rt.Dispose();
     }
 
@@ -260,6 +342,7 @@ public sealed class VehiclesQuickBench : IQuickBench
         {
             _torque = Throttle(_world.MeanSpeed()) * _t.TorqueForce;
             _world.Step(Dt, _t.SteerDegrees, _motor);
+            for (int i = 0; i < _world.Count; i++) TestZones(i);
             for (int i = 0; i < _world.Count; i++)
             {
                 float yaw = Yaw(_world.Pose(i).rotation);
@@ -269,6 +352,60 @@ public sealed class VehiclesQuickBench : IQuickBench
         }
 
         public double Laps => _turned / _world.Count / 360.0;
+
+        /// <summary>Zone pairs found touching so far (the ground under a low bumper, a car alongside).</summary>
+        public int ZoneTouches;
+
+        private readonly List<Jitter2.Collision.IDynamicTreeProxy> _found = new();
+        private Jitter2.Collision.Shapes.BoxShape[]? _zoneShapes;
+        private Jitter2.LinearMath.JVector[]? _zoneOffsets;
+
+        /// <summary>
+        /// What a game on the raw library does with a moving car's zones each step (so that a driver can get in
+        /// and a pedestrian is hurt): one question to the tree with the box around them, then each answer's own
+        /// box against each zone's and the exact test where they touch. The zones of other cars are not asked
+        /// about.
+        /// </summary>
+        private void TestZones(int i)
+        {
+            var body = _world.Body(i);
+            if (!body.IsActive) return;
+            if (_zoneShapes == null)
+            {
+                _zoneShapes = _t.Zones.Select(z => new Jitter2.Collision.Shapes.BoxShape(z.Size.X, z.Size.Y, z.Size.Z)).ToArray();
+                _zoneOffsets = _t.Zones.Select(z => { var o = z.Centre - _t.Tuning.CentreOfMass; return new Jitter2.LinearMath.JVector(o.X, o.Y, o.Z); }).ToArray();
+            }
+            var q = body.Orientation;
+            var pos = body.Position;
+            Span<Jitter2.LinearMath.JBoundingBox> boxes = stackalloc Jitter2.LinearMath.JBoundingBox[_zoneShapes.Length];
+            Span<Jitter2.LinearMath.JVector> centres = stackalloc Jitter2.LinearMath.JVector[_zoneShapes.Length];
+            var all = default(Jitter2.LinearMath.JBoundingBox);
+            for (int z = 0; z < _zoneShapes.Length; z++)
+            {
+                centres[z] = pos + Jitter2.LinearMath.JVector.Transform(_zoneOffsets![z], q);
+                _zoneShapes[z].CalculateBoundingBox(q, centres[z], out boxes[z]);
+                all = z == 0 ? boxes[z] : Jitter2.LinearMath.JBoundingBox.CreateMerged(all, boxes[z]);
+            }
+            _found.Clear();
+            var sink = new ProxySink(_found);
+            _world.World.DynamicTree.Query(ref sink, all);
+            foreach (var p in _found)
+            {
+                if (p is not Jitter2.Collision.Shapes.RigidBodyShape shape || ReferenceEquals(shape.RigidBody, body)) continue;
+                var other = shape.WorldBoundingBox;
+                for (int z = 0; z < _zoneShapes.Length; z++)
+                {
+                    ref var b = ref boxes[z];
+                    if (b.Max.X < other.Min.X || b.Min.X > other.Max.X || b.Max.Y < other.Min.Y || b.Min.Y > other.Max.Y || b.Max.Z < other.Min.Z || b.Min.Z > other.Max.Z) continue;
+                    if (Jitter2.Collision.NarrowPhase.Overlap(_zoneShapes[z], shape, q, shape.RigidBody.Orientation, centres[z], shape.RigidBody.Position)) ZoneTouches++;
+                }
+            }
+        }
+
+        private readonly struct ProxySink(List<Jitter2.Collision.IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<Jitter2.Collision.IDynamicTreeProxy>
+        {
+            public void Add(in Jitter2.Collision.IDynamicTreeProxy item) => list.Add(item);
+        }
 
         public double MeanDistanceFromRing => Enumerable.Range(0, _world.Count).Average(i => DistanceFromRing(i, _world.Pose(i).pivot));
 

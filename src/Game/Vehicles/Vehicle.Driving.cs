@@ -14,6 +14,7 @@ public sealed partial class Vehicle
     // What the steering wheel was last turned to, and the pose that gave it.
     private float _steeringWheelAngle = float.NaN;
     private Quaternion _steeringWheelRotation;
+    private Vector2 _steeringWheelTilt;
 
     private void MeasureWheelBase()
     {
@@ -65,6 +66,14 @@ public sealed partial class Vehicle
             var visual = Wheels[i];
             var wheel = WheelColliders[i];
             if (visual == null || !IsAlive(visual.SceneObject) || !IsAlive(wheel)) continue;
+            // A wheel and its visual both straight on this vehicle's body: the pose is taken in the body's frame.
+            if (ReferenceEquals(visual.Parent, Transform) && ReferenceEquals(wheel.AttachedRigidbody, rb) && rb != null &&
+                ReferenceEquals(rb.Transform, Transform) && wheel.TryGetPoseOnBody(out var local, out var turn))
+            {
+                visual.LocalPosition = local;
+                visual.LocalRotation = turn;
+                continue;
+            }
             wheel.GetWorldPose(out var pos, out var rot);
             PlaceOnBody(visual, pos, rot);
         }
@@ -89,8 +98,14 @@ public sealed partial class Vehicle
     }
 
     /// <summary>Where a part of the vehicle (a wheel's mount, the centre-of-mass marker) is in the world: for a part straight on the root, by the root's placement.</summary>
-    private Vector3 WheelMount(Transform wheel) =>
-        ReferenceEquals(wheel.Parent, Transform) ? Transform.TransformPoint(wheel.LocalPosition) : wheel.Position;
+    private Vector3 WheelMount(Transform wheel)
+    {
+        var root = Transform;
+        if (!ReferenceEquals(wheel.Parent, root)) return wheel.Position;
+        // An unscaled root places it by its rotation alone: no world matrix made for one point.
+        if (root.Parent == null && root.LocalScale == Vector3.One) return root.LocalPosition + Vector3.Transform(wheel.LocalPosition, root.LocalRotation);
+        return root.TransformPoint(wheel.LocalPosition);
+    }
 
     /// <summary>
     /// Height of a world point in a wheel's own frame. A wheel straight on the vehicle's unscaled root is
@@ -138,10 +153,16 @@ public sealed partial class Vehicle
             // Turned only when the smoothed angle moved or something else turned it: the same angle set again
             // would only cost an Euler round trip per step.
             var wheel = SteeringWheel!.Transform;
-            if (SmothSteeringWheel != _steeringWheelAngle || wheel.LocalRotation != _steeringWheelRotation)
+            bool turnedElsewhere = wheel.LocalRotation != _steeringWheelRotation;
+            if (SmothSteeringWheel != _steeringWheelAngle || turnedElsewhere)
             {
-                var e = wheel.LocalEulerAngles;
-                wheel.LocalEulerAngles = new Vector3(e.X, SmothSteeringWheel, e.Z);
+                // Its tilt and roll are what this code left there, unless something else turned it since.
+                if (turnedElsewhere)
+                {
+                    var e = wheel.LocalEulerAngles;
+                    _steeringWheelTilt = new Vector2(e.X, e.Z);
+                }
+                wheel.LocalEulerAngles = new Vector3(_steeringWheelTilt.X, SmothSteeringWheel, _steeringWheelTilt.Y);
                 _steeringWheelAngle = SmothSteeringWheel;
                 _steeringWheelRotation = wheel.LocalRotation;
             }
@@ -163,15 +184,37 @@ public sealed partial class Vehicle
         var w0 = WheelColliders[0];
         var w1 = WheelColliders[1];
         if (!IsAlive(w0) || !IsAlive(w1)) return;
-        bool g1 = w1.GetGroundHit(out var h1);
-        bool g0 = w0.GetGroundHit(out var h0);
-        float travel1 = WheelDriveModel.Travel(g1, g1 ? HeightInWheelFrame(w1.Transform, h1.Point) : 0f, w1.Radius, w1.SuspensionDistance);
-        float travel0 = WheelDriveModel.Travel(g0, g0 ? HeightInWheelFrame(w0.Transform, h0.Point) : 0f, w0.Radius, w0.SuspensionDistance);
+        bool g1 = w1.IsGrounded;
+        bool g0 = w0.IsGrounded;
+        float travel1 = WheelDriveModel.Travel(g1, g1 ? ContactHeight(w1) : 0f, w1.Radius, w1.SuspensionDistance);
+        float travel0 = WheelDriveModel.Travel(g0, g0 ? ContactHeight(w0) : 0f, w0.Radius, w0.SuspensionDistance);
         float force = WheelDriveModel.AntiRollForce(travel1, travel0, AntiRoll);
         if (!float.IsFinite(force)) return;
-        if (g1) rb.AddForceAtPosition(w1.Transform.Up * -force, WheelMount(w1.Transform));
-        if (g0) rb.AddForceAtPosition(w0.Transform.Up * force, WheelMount(w0.Transform));
+        if (g1) rb.AddForceAtPosition(WheelUp(w1.Transform) * -force, WheelMount(w1.Transform));
+        if (g0) rb.AddForceAtPosition(WheelUp(w0.Transform) * force, WheelMount(w0.Transform));
     }
+
+    /// <summary>A wheel hung straight and unturned on the unscaled root: it and its suspension ray run along the root's axes.</summary>
+    private bool PlainWheel(Transform wheel)
+    {
+        var root = Transform;
+        return ReferenceEquals(wheel.Parent, root) && root.Parent == null && root.LocalScale == Vector3.One &&
+               wheel.LocalRotation == Quaternion.Identity && wheel.LocalScale == Vector3.One && rb != null && ReferenceEquals(rb.Transform, root);
+    }
+
+    /// <summary>
+    /// Height of a grounded wheel's contact in its own frame: for a plain wheel the probe's reach down the body's
+    /// up (the ray ran down the wheel's own up axis), else the contact point measured in the wheel's frame.
+    /// </summary>
+    private float ContactHeight(PhysicsWheel wheel)
+    {
+        var t = wheel.Transform;
+        if (PlainWheel(t)) return -(wheel.HangDistance + wheel.Radius);
+        wheel.GetGroundHit(out var h);
+        return HeightInWheelFrame(t, h.Point);
+    }
+
+    private Vector3 WheelUp(Transform wheel) => PlainWheel(wheel) ? Transform.Up : wheel.Up;
 
     /// <summary>
     /// Keeps the detached body pivot with the bike between physics steps: the drawn body must sit where the

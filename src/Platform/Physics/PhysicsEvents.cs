@@ -47,7 +47,7 @@ internal sealed partial class PhysicsWorld
 
     private void DetectVolumes()
     {
-        EnsureVolumeGrid();
+        EnsureVolumeItems();
         int runEnd = 0;
         int atRest = 0;
         for (int i = 0; i < _volumeItems.Count; i++)
@@ -58,11 +58,11 @@ internal sealed partial class PhysicsWorld
             {
                 // The volumes of one body (a car's entry and impact volumes) sit side by side in the list:
                 // one question to the library's tree, with their joint box, serves them all.
-                var (runMin, runMax) = _volumeGrid.Box(i);
+                var (runMin, runMax) = VolumeBox(i);
                 runEnd = i + 1;
                 while (runEnd < _volumeItems.Count && ReferenceEquals(_volumeItems[runEnd].collider.body, vb))
                 {
-                    var (m0, m1) = _volumeGrid.Box(runEnd++);
+                    var (m0, m1) = VolumeBox(runEnd++);
                     runMin = Vector3.Min(runMin, m0);
                     runMax = Vector3.Max(runMax, m1);
                 }
@@ -80,7 +80,7 @@ internal sealed partial class PhysicsWorld
                 volumeQueries++;
             }
             if (!InPlay(v) || !v.IsTrigger) continue;
-            var (boxMin, boxMax) = _volumeGrid.Box(i); // posed as the body is now: the grid was just built
+            var (boxMin, boxMax) = VolumeBox(i); // posed as the body is now: the boxes were just redone
             var box = new JBoundingBox(boxMin.J(), boxMax.J());
             // Solid colliders, from the library's tree.
             for (int k = 0; k < _proxies.Count; k++)
@@ -89,18 +89,13 @@ internal sealed partial class PhysicsWorld
                 if (_proxies[k] is not RigidBodyShape { RigidBody.Tag: var tag } shape || ReferenceEquals(tag, vb) || !Touch(box, shape.WorldBoundingBox)) continue;
                 if (shape is IOwnedShape os) TryVolumePair(v, vs, vb!, os.Owner, shape);
             }
-            // Other volumes, from the volume grid; a volume whose layer meets none of theirs has nothing to look for there.
+            // Other volumes, by their boxes; a volume whose layer meets none of theirs has nothing to look for there.
             if ((Layers.CollisionMaskOf(v.layer).Value & _volumeLayers) == 0) continue;
-            _volumeGrid.Overlap(boxMin, boxMax, _volumeScratch);
-            _volumeScratch.Sort();
-            for (int k = 0; k < _volumeScratch.Count; k++)
+            foreach (int j in VolumeNeighbours(i))
             {
-                int j = _volumeScratch[k];
-                if (j == i) continue;
                 var (other, otherShape) = _volumeItems[j];
                 TryVolumePair(v, vs, vb!, other, otherShape);
             }
-            _volumeScratch.Clear();
         }
         _proxies.Clear();
         if (atRest > 0) MovedIntoVolumesAtRest();
@@ -136,7 +131,7 @@ internal sealed partial class PhysicsWorld
             if (shapes.Count == 0) continue;
             var box = shapes[0].WorldBoundingBox;
             for (int k = 1; k < shapes.Count; k++) box = JBoundingBox.CreateMerged(box, shapes[k].WorldBoundingBox);
-            _volumeGrid.Overlap(box.Min.V(), box.Max.V(), _volumeScratch);
+            VolumesTouching(box.Min.V(), box.Max.V(), _volumeScratch);
             for (int n = 0; n < _volumeScratch.Count; n++)
             {
                 int j = _volumeScratch[n];
@@ -144,7 +139,7 @@ internal sealed partial class PhysicsWorld
                 var vb = v.body;
                 // A moving volume asked for itself above.
                 if (!AtRest(vb) || !InPlay(v) || !v.IsTrigger) continue;
-                var (vMin, vMax) = _volumeGrid.Box(j);
+                var (vMin, vMax) = VolumeBox(j);
                 var vBox = new JBoundingBox(vMin.J(), vMax.J());
                 for (int k = 0; k < shapes.Count; k++)
                     if (shapes[k] is IOwnedShape os && Touch(vBox, shapes[k].WorldBoundingBox)) TryVolumePair(v, vs, vb!, os.Owner, shapes[k]);

@@ -9,22 +9,30 @@ namespace CitySandbox.Platform.Physics;
 /// Trigger volumes live outside the library's world: filed as shapes of their bodies, the broad phase would
 /// pair every volume of a moving car with what it passes on every substep only for the filter to reject the
 /// pair, while the volume pass tests the same overlaps anyway. The world keeps their shapes (in their
-/// bodies' frames, posed by their bodies) in a grid of its own, rebuilt for each volume pass and after
-/// anything moved; the volume pass and the queries that report volumes look there.
+/// bodies' frames, posed by their bodies) with their world boxes, redone for each volume pass and after
+/// anything moved. The volume pass finds volumes meeting volumes, and bodies moving into volumes at rest,
+/// through the volumes sorted along x (near-sorted from one step to the next); only the queries that report
+/// volumes file them in a grid, when one is asked: a street of moving cars refiles nothing every step.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
     private readonly SpatialGrid _volumeGrid = new();
     private readonly List<(Collider collider, RigidBodyShape shape)> _volumeItems = new();
     private readonly List<int> _volumeScratch = new();
+    private Vector3[] _volumeMin = new Vector3[16], _volumeMax = new Vector3[16];
+    // The items or their poses changed; the grid was filed from the items as they are now.
     private bool _volumeGridDirty = true;
+    private bool _volumeGridFiled;
     private int _volumeLayers;
 
-    private void EnsureVolumeGrid()
+    /// <summary>The volumes in play and their world boxes, posed as their bodies are now.</summary>
+    private void EnsureVolumeItems()
     {
         if (!_volumeGridDirty) return;
         _volumeGridDirty = false;
-        _volumeGrid.Clear();
+        _volumeGridFiled = false;
+        _sweepFresh = false;
+        _neighboursFresh = false;
         _volumeItems.Clear();
         int layers = 0;
         for (int i = 0; i < _triggers.Count; i++)
@@ -37,13 +45,214 @@ internal sealed partial class PhysicsWorld
             foreach (var s in v.shapes)
             {
                 s.CalculateBoundingBox(ori, pos, out var box);
-                _volumeGrid.Add(box.Min.V(), box.Max.V());
+                int n = _volumeItems.Count;
+                if (n == _volumeMin.Length)
+                {
+                    Array.Resize(ref _volumeMin, n * 2);
+                    Array.Resize(ref _volumeMax, n * 2);
+                }
+                _volumeMin[n] = box.Min.V();
+                _volumeMax[n] = box.Max.V();
                 _volumeItems.Add((v, s));
             }
             layers |= 1 << v.layer;
         }
         _volumeLayers = layers;
+    }
+
+    /// <summary>The volumes filed in the grid (item numbers as in the list), for queries by place.</summary>
+    private void EnsureVolumeGrid()
+    {
+        EnsureVolumeItems();
+        if (_volumeGridFiled) return;
+        _volumeGridFiled = true;
+        _volumeGrid.Clear();
+        for (int i = 0; i < _volumeItems.Count; i++) _volumeGrid.Add(_volumeMin[i], _volumeMax[i]);
         _volumeGrid.Build();
+    }
+
+    /// <summary>World box of volume item <paramref name="item"/>, as of the last <see cref="EnsureVolumeItems"/>.</summary>
+    private (Vector3 min, Vector3 max) VolumeBox(int item) => (_volumeMin[item], _volumeMax[item]);
+
+    // The volume pass meets volumes with volumes through the items sorted along x: between two passes the
+    // order barely changes (cars move a little per step), so re-sorting last pass's order costs a walk over
+    // the items, where filing every moving volume in the grid again costs a hash insert per cell per volume.
+    // Items too wide for the slab search (or with broken boxes) are tested by every search.
+    private const float SweepMaxWidth = 64f;
+    private int[] _sweepOrder = new int[16];
+    private float[] _sweepKey = new float[16];
+    private int _sweepCount;
+    private float _sweepWidth;
+    private readonly List<int> _sweepWide = new();
+    // The order is sorted for the items as they are now.
+    private bool _sweepFresh;
+
+    private void EnsureVolumeSweep()
+    {
+        EnsureVolumeItems();
+        if (_sweepFresh) return;
+        _sweepFresh = true;
+        int n = _volumeItems.Count;
+        if (_sweepOrder.Length < n)
+        {
+            _sweepOrder = new int[n * 2];
+            _sweepKey = new float[n * 2];
+            _sweepCount = 0;
+        }
+        // Last pass's order (any order of the item numbers will do: the sort puts it right); a fresh one
+        // when the number of items changed.
+        if (_sweepCount != n)
+            for (int i = 0; i < n; i++) _sweepOrder[i] = i;
+        _sweepWide.Clear();
+        int m = 0;
+        float width = 0f;
+        for (int k = 0; k < n; k++)
+        {
+            int i = _sweepOrder[k];
+            var lo = _volumeMin[i];
+            var hi = _volumeMax[i];
+            float w = hi.X - lo.X;
+            if (!MathUtil.IsFinite(lo) || !MathUtil.IsFinite(hi) || !(w <= SweepMaxWidth)) { _sweepWide.Add(i); continue; }
+            if (w > width) width = w;
+            _sweepOrder[m] = i;
+            _sweepKey[m++] = lo.X;
+        }
+        // Insertion sort by the low x, ties by item number: near-sorted input costs one pass.
+        for (int k = 1; k < m; k++)
+        {
+            int item = _sweepOrder[k];
+            float key = _sweepKey[k];
+            int j = k - 1;
+            while (j >= 0 && (_sweepKey[j] > key || (_sweepKey[j] == key && _sweepOrder[j] > item)))
+            {
+                _sweepOrder[j + 1] = _sweepOrder[j];
+                _sweepKey[j + 1] = _sweepKey[j];
+                j--;
+            }
+            _sweepOrder[j + 1] = item;
+            _sweepKey[j + 1] = key;
+        }
+        // The wide items go back at the end, so the next pass starts from every item.
+        for (int k = 0; k < _sweepWide.Count; k++) _sweepOrder[m + k] = _sweepWide[k];
+        _sweepCount = n;
+        _sweepWidth = width;
+        _sweepSlab = m;
+    }
+
+    // Items [0, slab) of the order are sorted; the wide ones follow.
+    private int _sweepSlab;
+
+    // Each volume's neighbours (the other volumes whose boxes touch its own), found in one sweep over the
+    // sorted items for the whole pass: item i's are _neighbours[_neighbourStart[i] .. _neighbourStart[i + 1]), in item order.
+    private int[] _neighbourStart = new int[17], _neighbourFill = new int[17], _neighbours = new int[64];
+    private int[] _pairA = new int[64], _pairB = new int[64];
+    private int _pairCount;
+    private bool _neighboursFresh;
+
+    /// <summary>The other volumes whose boxes touch volume item <paramref name="item"/>'s, in item order.</summary>
+    private ReadOnlySpan<int> VolumeNeighbours(int item)
+    {
+        EnsureVolumeNeighbours();
+        int from = _neighbourStart[item];
+        return new ReadOnlySpan<int>(_neighbours, from, _neighbourStart[item + 1] - from);
+    }
+
+    private void EnsureVolumeNeighbours()
+    {
+        EnsureVolumeSweep();
+        if (_neighboursFresh) return;
+        _neighboursFresh = true;
+        int n = _volumeItems.Count;
+        _pairCount = 0;
+        // Sorted by low x: the items overlapping one along x follow it until one starts past its high x.
+        for (int k = 0; k < _sweepSlab; k++)
+        {
+            int i = _sweepOrder[k];
+            float highX = _volumeMax[i].X;
+            for (int k2 = k + 1; k2 < _sweepSlab && _sweepKey[k2] <= highX; k2++)
+            {
+                int j = _sweepOrder[k2];
+                if (BoxesTouch(j, _volumeMin[i], _volumeMax[i])) AddPair(i, j);
+            }
+        }
+        // The wide ones against every other item (each pair of wide ones once).
+        for (int w = 0; w < _sweepWide.Count; w++)
+        {
+            int i = _sweepWide[w];
+            for (int k = 0; k < _sweepSlab; k++)
+                if (BoxesTouch(_sweepOrder[k], _volumeMin[i], _volumeMax[i])) AddPair(i, _sweepOrder[k]);
+            for (int w2 = w + 1; w2 < _sweepWide.Count; w2++)
+                if (BoxesTouch(_sweepWide[w2], _volumeMin[i], _volumeMax[i])) AddPair(i, _sweepWide[w2]);
+        }
+        if (_neighbourStart.Length < n + 1)
+        {
+            _neighbourStart = new int[n * 2 + 1];
+            _neighbourFill = new int[n * 2 + 1];
+        }
+        Array.Clear(_neighbourStart, 0, n + 1);
+        for (int p = 0; p < _pairCount; p++) { _neighbourStart[_pairA[p] + 1]++; _neighbourStart[_pairB[p] + 1]++; }
+        for (int i = 0; i < n; i++) _neighbourStart[i + 1] += _neighbourStart[i];
+        if (_neighbours.Length < _pairCount * 2) _neighbours = new int[_pairCount * 4];
+        Array.Copy(_neighbourStart, _neighbourFill, n);
+        for (int p = 0; p < _pairCount; p++)
+        {
+            int a = _pairA[p], b = _pairB[p];
+            _neighbours[_neighbourFill[a]++] = b;
+            _neighbours[_neighbourFill[b]++] = a;
+        }
+        // Each item's few neighbours in item order, as a search of the place would list them.
+        for (int i = 0; i < n; i++)
+        {
+            int from = _neighbourStart[i], to = _neighbourStart[i + 1];
+            for (int k = from + 1; k < to; k++)
+            {
+                int v = _neighbours[k];
+                int j = k - 1;
+                while (j >= from && _neighbours[j] > v) { _neighbours[j + 1] = _neighbours[j]; j--; }
+                _neighbours[j + 1] = v;
+            }
+        }
+    }
+
+    private void AddPair(int a, int b)
+    {
+        if (_pairCount == _pairA.Length)
+        {
+            Array.Resize(ref _pairA, _pairCount * 2);
+            Array.Resize(ref _pairB, _pairCount * 2);
+        }
+        _pairA[_pairCount] = a;
+        _pairB[_pairCount++] = b;
+    }
+
+    /// <summary>Volume items whose boxes touch the box, in item order, into <paramref name="results"/> (cleared first).</summary>
+    private void VolumesTouching(Vector3 min, Vector3 max, List<int> results)
+    {
+        results.Clear();
+        EnsureVolumeSweep();
+        // First item whose low x can reach the box: low x at least min.x minus the widest item.
+        float from = min.X - _sweepWidth;
+        int a = 0, b = _sweepSlab;
+        while (a < b)
+        {
+            int mid = (a + b) >> 1;
+            if (_sweepKey[mid] < from) a = mid + 1; else b = mid;
+        }
+        for (int k = a; k < _sweepSlab && _sweepKey[k] <= max.X; k++)
+        {
+            int i = _sweepOrder[k];
+            if (BoxesTouch(i, min, max)) results.Add(i);
+        }
+        for (int k = 0; k < _sweepWide.Count; k++)
+            if (BoxesTouch(_sweepWide[k], min, max)) results.Add(_sweepWide[k]);
+        results.Sort();
+    }
+
+    private bool BoxesTouch(int i, Vector3 min, Vector3 max)
+    {
+        var lo = _volumeMin[i];
+        var hi = _volumeMax[i];
+        return hi.X >= min.X && lo.X <= max.X && hi.Y >= min.Y && lo.Y <= max.Y && hi.Z >= min.Z && lo.Z <= max.Z;
     }
 
     /// <summary>Whether a query that reports volumes, with this mask, can meet any volume.</summary>

@@ -55,9 +55,9 @@ public sealed class PhysicsWheel : GameComponent
     private bool _anchored;
     private Vector3 _anchor;
     private Vector3 _centre;
-    // The body's up and the probe's result of this step, reused by the forces that follow the probe.
-    private Vector3 _up;
-    internal bool upFresh;
+    // From the mount down the body's up to the wheel's centre, as the last probe left it: the drawn wheel
+    // hangs there from wherever the body is now, not where the body was when the ray was cast.
+    private float _hang;
     internal Rigidbody? rigidbody;
     internal bool wheelRegistered;
     internal bool grounded;
@@ -79,6 +79,9 @@ public sealed class PhysicsWheel : GameComponent
     /// <summary>How far the spring is pressed, 0 (hanging) to <see cref="SuspensionDistance"/>.</summary>
     public float Compression => _compression;
 
+    /// <summary>From the mount down the body's up to the wheel's centre, as the last probe found it (the whole suspension travel when hanging).</summary>
+    public float HangDistance => _hang;
+
     public bool GetGroundHit(out WheelHit hit)
     {
         hit = _hit;
@@ -89,10 +92,30 @@ public sealed class PhysicsWheel : GameComponent
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
         var body = rigidbody != null ? rigidbody.Transform.Rotation : Transform.Rotation;
-        position = wheelRegistered ? _centre : Transform.Position - Up() * (NonNegative(SuspensionDistance) ? SuspensionDistance : 0f);
+        position = wheelRegistered ? MountPosition() - Up() * _hang : Transform.Position - Up() * (NonNegative(SuspensionDistance) ? SuspensionDistance : 0f);
         // A wheel pointing straight ahead is turned by its spin alone (the steer would be the identity).
         var steered = _steerAngle != 0f ? body * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad) : body;
         rotation = Quaternion.Normalize(steered * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle));
+    }
+
+    /// <summary>
+    /// The visible wheel's pose in its body object's frame, for a wheel hung straight on an unscaled root
+    /// body (every car): false otherwise, and <see cref="GetWorldPose"/> serves. The same pose as the world
+    /// one, without a turn into the world and back per wheel per frame.
+    /// </summary>
+    public bool TryGetPoseOnBody(out Vector3 localPosition, out Quaternion localRotation)
+    {
+        var t = Transform;
+        if (!wheelRegistered || rigidbody == null || !ReferenceEquals(t.Parent, rigidbody.Transform) || t.Parent.Parent != null || t.Parent.LocalScale != Vector3.One)
+        {
+            localPosition = default;
+            localRotation = Quaternion.Identity;
+            return false;
+        }
+        localPosition = t.LocalPosition - Vector3.UnitY * _hang;
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle);
+        localRotation = _steerAngle != 0f ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad) * spin : spin;
+        return true;
     }
 
     public override void OnActivated()
@@ -104,20 +127,28 @@ public sealed class PhysicsWheel : GameComponent
         grounded = false;
         probed = false;
         w.wheels.Add(this);
+        w.wheelRunsKnown = false;
         ResolveBody();
-        _centre = Transform.Position - Up() * (NonNegative(SuspensionDistance) ? SuspensionDistance : 0f);
+        _hang = NonNegative(SuspensionDistance) ? SuspensionDistance : 0f;
+        _centre = Transform.Position - Up() * _hang;
     }
 
     public override void OnDeactivated()
     {
         wheelRegistered = false;
         grounded = false;
-        PhysicsWorld.Current?.wheels.Remove(this);
+        if (PhysicsWorld.Current is { } w && w.wheels.Remove(this)) w.wheelRunsKnown = false;
     }
 
     public override void OnParentChanged() => ResolveBody();
 
-    internal void ResolveBody() => rigidbody = SceneObject.GetComponentInParent<Rigidbody>();
+    internal void ResolveBody()
+    {
+        var rb = SceneObject.GetComponentInParent<Rigidbody>();
+        if (ReferenceEquals(rb, rigidbody)) return;
+        rigidbody = rb;
+        if (PhysicsWorld.Current is { } w) w.wheelRunsKnown = false;
+    }
 
     /// <summary>
     /// Whether the tuning fields can be simulated. A zero radius or a NaN would turn into a non-finite force
@@ -141,6 +172,7 @@ public sealed class PhysicsWheel : GameComponent
         load = 0f;
         _angularVelocity = 0f;
         _centre = Transform.Position;
+        _hang = 0f;
         _hit = default;
         return false;
     }
@@ -162,18 +194,27 @@ public sealed class PhysicsWheel : GameComponent
         return t.Position;
     }
 
-    /// <summary>Suspension ray and spring; returns the spring force (the tyre's load).</summary>
-    internal void Probe(PhysicsWorld world, float dt)
+    /// <summary>
+    /// Where the wheel hangs from the body's own state, for a wheel straight on an unscaled root body: the
+    /// body's origin is its centre of mass, so the wheel's offset from it is turned by the body's orientation.
+    /// </summary>
+    private Vector3 MountPosition(in WheelBodyFrame frame)
     {
-        var up = Up();
-        _up = up;
-        upFresh = true;
-        var mount = MountPosition();
+        var t = Transform;
+        if (frame.Plain && ReferenceEquals(t.Parent, frame.Root)) return frame.Position + Vector3.Transform(t.LocalPosition - frame.CentreOfMass, frame.Rotation);
+        return MountPosition();
+    }
+
+    /// <summary>Suspension ray and spring; returns the spring force (the tyre's load).</summary>
+    internal void Probe(PhysicsWorld world, float dt, in WheelBodyFrame frame)
+    {
+        var up = frame.Up;
+        var mount = MountPosition(frame);
         float reach = SuspensionDistance + Radius;
         var ignore = rigidbody?.body;
         probed = true;
         probeCount++;
-        if (world.RayCast(mount, -up, reach, GroundMask, false, ignore, out var hit))
+        if (world.WheelRay(mount, -up, reach, GroundMask, ignore, out var hit))
         {
             float compression = MathUtil.Clamp(reach - hit.Distance, 0f, SuspensionDistance);
             float rate = (compression - _compression) / dt;
@@ -181,7 +222,8 @@ public sealed class PhysicsWheel : GameComponent
             _compression = compression;
             load = MathF.Max(0f, Spring * compression + Damper * rate);
             grounded = true;
-            _centre = mount - up * (hit.Distance - Radius);
+            _hang = hit.Distance - Radius;
+            _centre = mount - up * _hang;
             _hit = new WheelHit { Point = hit.Point, Normal = hit.Normal, Collider = hit.Collider, Force = load };
         }
         else
@@ -190,13 +232,14 @@ public sealed class PhysicsWheel : GameComponent
             _anchored = false;
             _compression = 0f;
             load = 0f;
+            _hang = SuspensionDistance;
             _centre = mount - up * SuspensionDistance;
             _hit = default;
         }
     }
 
     /// <summary>Spring and tyre forces on the body, and the wheel's spin.</summary>
-    internal void ApplyForces(PhysicsBody body, int groundedOnBody, float dt)
+    internal void ApplyForces(PhysicsBody body, int groundedOnBody, float dt, in WheelBodyFrame frame, float residual)
     {
         var rb = body.Component!;
         if (!grounded)
@@ -209,23 +252,23 @@ public sealed class PhysicsWheel : GameComponent
             _spinAngle = WrapAngle(_spinAngle + _angularVelocity * dt);
             return;
         }
-        // The probe of this step saw the body where it still is: its up holds.
-        var up = upFresh ? _up : Up();
+        // The body's up as it stands now (where this step's probe saw it).
+        var up = frame.Up;
         var n = _hit.Normal;
         var point = _centre;
-        var centreOfMass = body.Body.Position.V();
+        var centreOfMass = frame.Position;
         rb.accForce += up * load;
         rb.accTorque += Vector3.Cross(point - centreOfMass, up * load);
 
         // Tyre frame on the ground plane; a wheel pointing straight ahead needs no turn.
-        var ahead = rb.Transform.Forward;
+        var ahead = frame.Forward;
         if (_steerAngle != 0f) ahead = Vector3.Transform(ahead, Quaternion.CreateFromAxisAngle(up, _steerAngle * MathUtil.Deg2Rad));
         var fwd = MathUtil.SafeNormalize(MathUtil.ProjectOnPlane(ahead, n));
         if (fwd == Vector3.Zero) return;
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
 
         // The body's own state, as the rigid body would report it (nothing is pending in the middle of a step).
-        var contactVel = body.Body.Velocity.V() + Vector3.Cross(body.Body.AngularVelocity.V(), point - centreOfMass);
+        var contactVel = frame.Velocity + Vector3.Cross(frame.AngularVelocity, point - centreOfMass);
         var groundRb = _hit.Collider?.AttachedRigidbody;
         if (groundRb != null && !groundRb.IsKinematic) contactVel -= groundRb.GetPointVelocity(point);
         float vLong = Vector3.Dot(contactVel, fwd);
@@ -242,10 +285,9 @@ public sealed class PhysicsWheel : GameComponent
         // pushes turn the body no more than the springs do). A body held still over the world's sub-steps
         // still ends each step with a little of the step's gravity in its velocity; that part is not a slide
         // and is not pushed against.
-        var gravity = rb.UseGravity ? body.world.World.Gravity.V() : Vector3.Zero;
-        float weightShare = WeightShare(rb.Mass, groundedOnBody, gravity, up);
+        var gravity = frame.Gravity;
+        float weightShare = WeightShare(rb.Mass, groundedOnBody, frame);
         float gLong = Vector3.Dot(gravity, fwd), gLat = Vector3.Dot(gravity, side);
-        float residual = HeldResidual(dt);
         float slideLong = vLong - gLong * residual, slideLat = vLat - gLat * residual;
         // A braked wheel at rest grips one spot of the ground: whatever nudged it off that spot (a pose set
         // by code, rounding) is pulled back, so a parked car stays where it was left.
@@ -328,11 +370,11 @@ public sealed class PhysicsWheel : GameComponent
     /// Mass this wheel holds against gravity: its load over the weight the springs carry along the body's up
     /// (a body tipped far over, with little weight on its springs, shares its mass evenly instead).
     /// </summary>
-    private float WeightShare(float mass, int grounded, Vector3 gravity, Vector3 up)
+    private float WeightShare(float mass, int grounded, in WheelBodyFrame frame)
     {
-        float carried = -Vector3.Dot(gravity, up);
+        float carried = frame.Carried;
         float even = mass / MathF.Max(1, grounded);
-        if (!(carried > 0.3f * gravity.Length())) return even;
+        if (!(carried > 0.3f * frame.GravityLength)) return even;
         return MathF.Min(load / carried, 2f * even);
     }
 
@@ -341,7 +383,7 @@ public sealed class PhysicsWheel : GameComponent
     /// sub-steps with the velocity of each, so a body that does not move ends the step at (n − 1) / 2n of
     /// the step's gravity, not at rest.
     /// </summary>
-    private static float HeldResidual(float dt)
+    internal static float HeldResidual(float dt)
     {
         int n = PhysicsWorld.SubstepsFor(dt);
         return (n - 1f) / (2f * n) * dt;
@@ -350,6 +392,11 @@ public sealed class PhysicsWheel : GameComponent
     private static float WrapAngle(float a)
     {
         const float tau = MathF.PI * 2f;
+        // A step turns a wheel less than a revolution: the remainder is one subtraction away, and exactly
+        // what the division's remainder gives (the library call costs more than the rest of the wheel's spin).
+        if (a >= 0f && a < tau) return a;
+        if (a >= tau && a < 2f * tau) return a - tau;
+        if (a < 0f && a > -tau) return a + tau;
         a %= tau;
         return a < 0 ? a + tau : a;
     }
@@ -359,23 +406,152 @@ internal sealed partial class PhysicsWorld
 {
     internal static int SubstepsFor(float dt) => Math.Max(1, (int)MathF.Ceiling(dt / SubstepLength - 1e-3f));
 
+    private Jitter2.Collision.DynamicTree.RayCastFilterPre? _wheelRayPre;
+    private Jitter2.Dynamics.RigidBody? _wheelRayIgnore;
+
+    // The body's own shapes (the ray starts inside its hull) are turned away before anything else is read.
+    private bool WheelRayPre(Jitter2.Collision.IDynamicTreeProxy p) =>
+        p is Jitter2.Collision.Shapes.RigidBodyShape shape && !ReferenceEquals(shape.RigidBody, _wheelRayIgnore) && shape is IOwnedShape s && AcceptCollider(s.Owner);
+
+    /// <summary>
+    /// A suspension ray: what <see cref="RayCast"/> answers for a unit direction from a finite mount, without
+    /// volumes, in the middle of a step (the world was brought up to date before it).
+    /// </summary>
+    internal bool WheelRay(Vector3 origin, Vector3 unitDirection, float reach, int mask, PhysicsBody? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        if (!(reach > 0f) || !MathUtil.IsFinite(origin)) return false;
+        SetFilter(mask, false, ignore);
+        _wheelRayIgnore = ignore?.Body;
+        _wheelRayPre ??= WheelRayPre;
+        float max = MathF.Min(reach, MaxRayLength);
+        bool found = World.DynamicTree.RayCast(origin.J(), unitDirection.J(), max, _wheelRayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        Collider? hitCollider = null;
+        Vector3 hitNormal = default;
+        float best = max;
+        if (found && lambda <= max && proxy is IOwnedShape owned)
+        {
+            best = lambda;
+            hitCollider = owned.Owner;
+            var n = normal.V();
+            float nl = n.Length();
+            hitNormal = nl > 0f ? n / nl : -unitDirection;
+        }
+        if (QueryMeshesInMask(mask) && RayQueryMeshes(origin, unitDirection, ref best, out var meshNormal, out var mesh))
+        {
+            hitCollider = mesh;
+            hitNormal = meshNormal;
+        }
+        _qIgnore = null;
+        _wheelRayIgnore = null;
+        if (hitCollider is null) return false;
+        hit = new RaycastHit(origin + unitDirection * best, hitNormal, best, hitCollider);
+        return true;
+    }
+
+    /// <summary>Whether <see cref="wheelsInRuns"/> holds for the wheel list as it is.</summary>
+    internal bool wheelRunsKnown;
+    /// <summary>Every rigid body's wheels stand side by side in the list (wheels are added car by car).</summary>
+    private bool wheelsInRuns;
+    private readonly HashSet<Rigidbody> _wheelRunScratch = new(ReferenceEqualityComparer.Instance);
+
     private void UpdateWheels(float dt)
     {
         if (wheels.Count == 0) return;
+        if (!wheelRunsKnown)
+        {
+            wheelRunsKnown = true;
+            wheelsInRuns = true;
+            _wheelRunScratch.Clear();
+            Rigidbody? last = null;
+            for (int i = 0; i < wheels.Count && wheelsInRuns; i++)
+            {
+                var rb = wheels[i].rigidbody;
+                if (rb is null || ReferenceEquals(rb, last)) continue;
+                last = rb;
+                if (!_wheelRunScratch.Add(rb)) wheelsInRuns = false;
+            }
+            _wheelRunScratch.Clear();
+        }
+        if (wheelsInRuns) UpdateWheelRuns(dt);
+        else UpdateWheelsApart(dt);
+    }
+
+    /// <summary>
+    /// Body by body: its wheels' probes, then their forces, while the body's state and its wheels are at hand.
+    /// The same as all probes and then all forces (a wheel's forces move nothing another wheel's probe reads).
+    /// </summary>
+    private void UpdateWheelRuns(float dt)
+    {
+        float residual = PhysicsWheel.HeldResidual(dt);
+        int end;
+        for (int start = 0; start < wheels.Count; start = end)
+        {
+            var rb = wheels[start].rigidbody;
+            end = start + 1;
+            while (end < wheels.Count && ReferenceEquals(wheels[end].rigidbody, rb)) end++;
+            var b = rb?.body;
+            if (b == null || !b.inWorld || !b.IsDynamic)
+            {
+                for (int i = start; i < end; i++) wheels[i].grounded = false;
+                continue;
+            }
+            bool active = b.Body.IsActive;
+            bool framed = false;
+            var frame = default(WheelBodyFrame);
+            int grounded = 0;
+            for (int i = start; i < end; i++)
+            {
+                var w = wheels[i];
+                if (!w.CheckTuning()) continue;
+                // A body asleep on its springs has not moved since its last probe: the wheel keeps what it
+                // stood on, and a parked car costs no rays.
+                if (active || !w.probed)
+                {
+                    if (!framed) { frame = new WheelBodyFrame(b); framed = true; }
+                    w.Probe(this, dt, frame);
+                }
+                if (w.grounded) grounded++;
+            }
+            b.groundedWheels = grounded;
+            for (int i = start; i < end; i++)
+            {
+                var w = wheels[i];
+                if (w.HasBadTuning) continue;
+                // A parked car asleep on its springs stays asleep.
+                if (!active && w.MotorTorque == 0f) continue;
+                if (!framed) { frame = new WheelBodyFrame(b); framed = true; }
+                w.ApplyForces(b, grounded, dt, frame, residual);
+            }
+        }
+    }
+
+    /// <summary>All probes, then all forces: for wheels of one body spread over the list.</summary>
+    private void UpdateWheelsApart(float dt)
+    {
         for (int i = 0; i < wheels.Count; i++)
             if (wheels[i].rigidbody?.body is { } wb) wb.groundedWheels = 0;
+        // The wheels of one body come one after another: its frame is read once for all of them (nothing
+        // in these passes moves a body).
+        PhysicsBody? framed = null;
+        var frame = default(WheelBodyFrame);
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
-            w.upFresh = false;
             var b = w.rigidbody?.body;
             if (b == null || !b.inWorld || !b.IsDynamic) { w.grounded = false; continue; }
             if (!w.CheckTuning()) continue;
             // A body asleep on its springs has not moved since its last probe: the wheel keeps what it stood
             // on, and a parked car costs no rays.
-            if (b.Body.IsActive || !w.probed) w.Probe(this, dt);
+            if (b.Body.IsActive || !w.probed)
+            {
+                if (!ReferenceEquals(b, framed)) { frame = new WheelBodyFrame(b); framed = b; }
+                w.Probe(this, dt, frame);
+            }
             if (w.grounded) b.groundedWheels++;
         }
+        float residual = PhysicsWheel.HeldResidual(dt);
+        framed = null;
         for (int i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -383,7 +559,39 @@ internal sealed partial class PhysicsWorld
             if (b == null || !b.inWorld || !b.IsDynamic || w.HasBadTuning) continue;
             // A parked car asleep on its springs stays asleep.
             if (!b.Body.IsActive && w.MotorTorque == 0f) continue;
-            w.ApplyForces(b, b.groundedWheels, dt);
+            if (!ReferenceEquals(b, framed)) { frame = new WheelBodyFrame(b); framed = b; }
+            w.ApplyForces(b, b.groundedWheels, dt, frame, residual);
         }
+    }
+}
+
+/// <summary>A wheeled body's pose, motion and gravity as its wheels read them, taken once per pass from the body's own state.</summary>
+internal readonly struct WheelBodyFrame
+{
+    public readonly Transform Root;
+    /// <summary>The body's object is an unscaled root: a wheel straight on it hangs by the body's pose alone.</summary>
+    public readonly bool Plain;
+    public readonly Vector3 Position, CentreOfMass, Up, Forward, Velocity, AngularVelocity, Gravity;
+    public readonly Quaternion Rotation;
+    /// <summary>Gravity along the body's down axis, and its size.</summary>
+    public readonly float Carried, GravityLength;
+
+    public WheelBodyFrame(PhysicsBody b)
+    {
+        var rb = b.Component!;
+        Root = rb.Transform;
+        Plain = Root.Parent == null && Root.LocalScale == Vector3.One;
+        ref var d = ref b.Body.Data;
+        Position = d.Position.V();
+        // The transform holds the normalised orientation the body was written back with.
+        Rotation = Root.Rotation;
+        CentreOfMass = b.com;
+        Up = Vector3.Transform(Vector3.UnitY, Rotation);
+        Forward = Vector3.Transform(Vector3.UnitZ, Rotation);
+        Velocity = d.Velocity.V();
+        AngularVelocity = d.AngularVelocity.V();
+        Gravity = rb.UseGravity ? b.world.World.Gravity.V() : Vector3.Zero;
+        Carried = -Vector3.Dot(Gravity, Up);
+        GravityLength = Gravity.Length();
     }
 }

@@ -63,7 +63,13 @@ public sealed class VehicleContentTests : EngineTest
             v.WheelColliders[i].GetWorldPose(out var pos, out var rot);
             Assert.True(Vector3.Distance(pos, v.Wheels[i].Position) < 1e-3f, $"wheel {i} at {v.Wheels[i].Position}, physics at {pos}");
             Assert.True(MathF.Abs(Quaternion.Dot(rot, v.Wheels[i].Rotation)) > 1f - 1e-5f, $"wheel {i} turned otherwise");
+            // Under its mount on the body as it stands now, not where the body was when the step's ray was cast
+            // (at this speed that would leave the wheel a step's travel behind).
+            var onBody = v.Transform.InverseTransformPoint(v.Wheels[i].Position);
+            var mount = v.WheelColliders[i].Transform.LocalPosition;
+            Assert.True(new Vector2(onBody.X - mount.X, onBody.Z - mount.Z).Length() < 0.01f, $"wheel {i} at {onBody} on the body, mounted at {mount}");
         }
+        Assert.True(v.rb!.Speed > 3f, $"speed {v.rb.Speed}");
         // The steering wheel shows the smoothed steering, also when the same angle is held for many steps.
         Assert.InRange(MathF.Abs(MathUtil.DeltaAngle(v.SmothSteeringWheel, v.SteeringWheel!.Transform.LocalEulerAngles.Y)), 0f, 1f);
         var held = v.SteeringWheel.Transform.LocalEulerAngles;

@@ -236,6 +236,25 @@ public sealed class VolumeAndContactTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Volumes_OnBodiesPassingEachOther_InsideAZoneLongerThanAStreetBlock_EachPairHeardOnce()
+    {
+        // Two carriers drive toward each other; their entry volumes meet, swap sides along x and part, all
+        // the while inside one long fixed zone.
+        var wide = Zone(new Vector3(0f, 1f, 1.75f), new Vector3(200f, 2f, 2f));
+        wide.SceneObject.Name = "Wide";
+        var (a, entryA, _) = Carrier(new Vector3(-10f, 1f, 0f), 6f);
+        entryA.SceneObject.Name = "Entry A";
+        var (b, entryB, _) = Carrier(new Vector3(10f, 1f, 3.5f), -6f);
+        b.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f);
+        entryB.SceneObject.Name = "Entry B";
+        Runtime.Advance(4f);
+        Assert.True(a.Transform.Position.X > 10f && b.Transform.Position.X < -10f, $"they passed: {a.Transform.Position} {b.Transform.Position}");
+        Assert.Equal(["enter Wide", "enter Entry B", "exit Entry B"], entryA.Log);
+        Assert.Equal(["enter Wide", "enter Entry A", "exit Entry A"], entryB.Log);
+        Assert.Equal(["enter Entry A", "enter Entry B"], wide.Log.Order());
+    }
+
+    [Fact]
     public void Queries_SeeAVolumeOnAMovingBody_WhereTheBodyIsNow_AsTheySeeASolidBoxThere()
     {
         var (rb, _, zone) = Carrier(new Vector3(0f, 1f, 0f), 0f);

@@ -176,6 +176,27 @@ public sealed class WheelHoldTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Braked_OnAHill_AWheelReaddedAfterAnotherCarsWheels_StillCountsWithItsCar()
+    {
+        Hill();
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Slope * MathUtil.Deg2Rad);
+        var (rb, wheels) = Car(Vector3.Transform(new Vector3(0f, 0.95f, 0f), rot), rot);
+        var (other, otherWheels) = Car(Vector3.Transform(new Vector3(12f, 0.95f, 0f), rot), rot);
+        Runtime.RunFrames(1);
+        // Off and on again: the wheel now comes after the other car's wheels in the world's list.
+        wheels[1].SceneObject.SetActive(false);
+        wheels[1].SceneObject.SetActive(true);
+        foreach (var w in wheels.Concat(otherWheels)) w.BrakeTorque = 3000f;
+        Runtime.Advance(2f);
+        var at = rb.Transform.Position;
+        Runtime.Advance(5f);
+        Assert.Equal(4, rb.body!.groundedWheels);
+        Assert.Equal(4, other.body!.groundedWheels);
+        float moved = Vector3.Distance(at, rb.Transform.Position);
+        Assert.True(moved < 0.02f, $"moved {moved} m in five seconds");
+    }
+
+    [Fact]
     public void DriveForce_AtTheGripLimit_LeavesTheSideGripToHoldTheTurn()
     {
         Ground(size: 1000f);
