@@ -27,6 +27,15 @@ public abstract class GameComponent : EngineObject
     internal byte cacheLines = 2;
     internal Action<GameComponent, bool>? warmReferences;
 
+    /// <summary>What the engine keeps per component type: the hooks it overrides, its size, its warming pass.</summary>
+    internal void BindTypeTables()
+    {
+        var t = GetType();
+        hooks = HookTable.Of(t);
+        cacheLines = HookTable.LinesOf(t);
+        warmReferences = HookTable.WarmerOf(t);
+    }
+
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 
 namespace CitySandbox.Platform.Tests.Core;
@@ -90,6 +91,19 @@ public sealed class CacheWarmingTests : EngineTest
 
         Assert.DoesNotContain(6, s_calls);
         Assert.Equal(Enumerable.Range(0, 10).Where(i => i != 6).Concat([100]), s_calls.Skip(s_calls.Count - 10));
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_object_is_warmed_like_one_built_fresh_and_runs_in_the_pass()
+    {
+        var crowd = Crowd(3);
+        var copy = SceneObject.Clone(crowd[1].SceneObject, Vector3.Zero, Quaternion.Identity).GetComponent<Walker>()!;
+        copy.Id = 50;
+
+        Assert.Same(HookTable.WarmerOf(typeof(Walker)), copy.warmReferences);
+        Assert.Equal(crowd[1].cacheLines, copy.cacheLines);
+        Runtime.RunFrames(1);
+        Assert.Equal([0, 1, 2, 50], s_calls);
     }
 
     [Fact]
