@@ -52,6 +52,21 @@ public sealed class CityQuickBench : IQuickBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.M,3} | {r.PedsActive,5}/{r.Peds,-5} | {r.Officers,8} | {r.Traffic,7} | {r.PoliceCars,6} | {r.Ours,6:F3} ({r.P99,5:F2}) | {r.Logic,5:F3} | {r.Physics,6:F3} ({r.Library,5:F3}) | {r.Routines,8:F3} | {r.Engine,6:F3} | {r.Raw,8:F3} ({r.RawStep:F3}+{r.RawQueries:F3}) | {r.Ratio,5:F2} | {r.Bytes,7:F0} | {1000 / r.Ours,8:F0} | {r.SensorQueries,5:F1} / {r.RawQueriesPerFrame:F1}"));
         Console.WriteLine();
+        Console.WriteLine("our queries a frame (plain frames): rays, sweeps, overlaps; of them answered from the moving bodies alone; shapes reached in the library's tree and in the moving-body grid, a frame and a query; exact shape tests; moving shapes filed in the grid a frame; the volume pass's questions to the tree and the shapes they returned");
+        Console.WriteLine("  x |   rays | sweeps | overlaps | movers-only | tree shapes (/query) | grid shapes (/query) | exact tests | grid filed | volume questions (shapes/question)");
+        foreach (var r in results)
+        {
+            var q = r.Queries;
+            double treeQ = Math.Max(1e-9, q.Queries - q.MoverQueries), moverQ = Math.Max(1e-9, q.MoverQueries);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.M,3} | {q.Rays,6:F1} | {q.Sweeps,6:F1} | {q.Overlaps,8:F1} | {q.MoverQueries,11:F1} | {q.TreeLeaves,9:F0} ({q.TreeLeaves / treeQ,7:F1}) | {q.MoverLeaves,9:F0} ({q.MoverLeaves / moverQ,7:F1}) | {q.Exact,11:F0} | {q.GridShapes,10:F0} | {q.VolumeQueries,8:F1} ({q.VolumeCandidates / Math.Max(1e-9, q.VolumeQueries),5:F1})"));
+        }
+        Console.WriteLine();
+        Console.WriteLine("our physics step by pass, ms a frame (plain frames):");
+        Console.WriteLine("  " + "pass".PadRight(22) + string.Concat(results.Select(r => $"{"x" + r.M,9}")));
+        for (int i = 0; i < (int)PhysicsWorld.StepPass.Count; i++)
+            Console.WriteLine("  " + ((PhysicsWorld.StepPass)i).ToString().PadRight(22) + string.Concat(results.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Passes[i],9:F3}"))));
+        Console.WriteLine();
         Console.WriteLine("logic by subsystem, ms a frame (profiled frames; hooks and frame systems by the folder of their type):");
         var keys = results.SelectMany(r => r.Split.Keys).Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
         Console.WriteLine("  " + "subsystem".PadRight(22) + string.Concat(results.Select(r => $"{"x" + r.M,9}")));
@@ -71,11 +86,28 @@ public sealed class CityQuickBench : IQuickBench
         return 0;
     }
 
+    /// <summary>Per frame: rays, sweeps, overlaps, those answered from the moving bodies alone, shapes reached in the library's tree and in the moving-body grid, exact shape tests; and moving shapes filed a frame.</summary>
+    private readonly record struct QueryFigures(double Rays, double Sweeps, double Overlaps, double MoverQueries, double TreeLeaves, double MoverLeaves, double Exact, double GridShapes, double VolumeQueries, double VolumeCandidates)
+    {
+        public double Queries => Rays + Sweeps + Overlaps;
+
+        public static QueryFigures Of(PhysicsQueryCounters a, PhysicsQueryCounters b, int frames) => new(
+            (double)(b.Rays - a.Rays) / frames, (double)(b.Sweeps - a.Sweeps) / frames, (double)(b.Overlaps - a.Overlaps) / frames,
+            (double)(b.MoverQueries - a.MoverQueries) / frames, (double)(b.TreeLeaves - a.TreeLeaves) / frames,
+            (double)(b.MoverLeaves - a.MoverLeaves) / frames, (double)(b.ExactTests - a.ExactTests) / frames,
+            (double)(b.MoverGridShapes - a.MoverGridShapes) / frames,
+            (double)(b.VolumeQueries - a.VolumeQueries) / frames, (double)(b.VolumeCandidates - a.VolumeCandidates) / frames);
+    }
+
     private sealed record Result(int M, int Peds, int PedsActive, int Officers, int Traffic, int PoliceCars,
         double Ours, double Logic, double Physics, double Library, double Routines, double Engine,
         double Raw, double RawStep, double RawQueries, double RawQueriesPerFrame, double SensorQueries, double Bytes,
         SortedDictionary<string, double> Split)
     {
+        /// <summary>What our queries asked and looked at a frame (plain frames, median round).</summary>
+        public QueryFigures Queries { get; init; }
+        /// <summary>Milliseconds a frame in each pass of our physics step (plain frames, median round).</summary>
+        public double[] Passes { get; init; } = [];
         /// <summary>The median of the rounds' own ratios (each round's ours and raw ran back to back on the same copy).</summary>
         public double Ratio { get; init; }
         /// <summary>The 99th percentile of the plain frames' times (spawn ticks and the like show here).</summary>
@@ -174,6 +206,8 @@ public sealed class CityQuickBench : IQuickBench
             throw new InvalidOperationException("the city scene ended during the warm-up");
         }
         Console.WriteLine($"x{m}: warmed {warm} frames in {clock.Elapsed.TotalSeconds:0.0} s; {Population(m)}");
+        var byLayer = PhysicsWorld.Current!.ShapesByLayer();
+        Console.WriteLine($"x{m}: shapes in the tree by layer (fixed/moving): " + string.Join(", ", byLayer.Select((c, l) => (c, l)).Where(x => x.c.fixedShapes + x.c.movingShapes > 0).Select(x => $"{Layers.LayerToName(x.l)} {x.c.fixedShapes}/{x.c.movingShapes}")));
         using (var w = RawCity.FromScene())
             for (var t = Stopwatch.StartNew(); t.Elapsed.TotalSeconds < 2;) w.Frame(FrameTime);
 
@@ -184,10 +218,14 @@ public sealed class CityQuickBench : IQuickBench
         var sensorQueries = new List<double>();
         var frameMs = new double[frames];
         var p99 = new List<double>();
+        var queryRounds = new List<QueryFigures>();
+        var passRounds = new List<double[]>();
         for (int round = 0; round < Rounds; round++)
         {
             // Ours, plain.
             long pulses0 = SensorQueries();
+            var q0 = PhysicsWorld.Current!.queryCounters;
+            var pass0 = (long[])PhysicsWorld.Current!.passTicks.Clone();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
@@ -197,9 +235,13 @@ public sealed class CityQuickBench : IQuickBench
                 frameMs[i] = (Stopwatch.GetTimestamp() - f0) * 1000.0 / Stopwatch.Frequency;
             }
             long t1 = Stopwatch.GetTimestamp();
+            var q1 = PhysicsWorld.Current!.queryCounters;
+            var pass1 = PhysicsWorld.Current!.passTicks;
             Array.Sort(frameMs);
             p99.Add(frameMs[(int)(frames * 0.99)]);
             bytes.Add((double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames);
+            queryRounds.Add(QueryFigures.Of(q0, q1, frames));
+            passRounds.Add(pass1.Select((t, i) => (t - pass0[i]) * 1000.0 / Stopwatch.Frequency / frames).ToArray());
             ours.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / frames);
             sensorQueries.Add((double)(SensorQueries() - pulses0) / frames);
 
@@ -244,7 +286,9 @@ public sealed class CityQuickBench : IQuickBench
             QuickArgs.Median(prof.Select(x => x.rout)), QuickArgs.Median(prof.Select(x => x.eng)),
             QuickArgs.Median(raw.Select(x => x.all)), QuickArgs.Median(raw.Select(x => x.step)), QuickArgs.Median(raw.Select(x => x.q)),
             QuickArgs.Median(raw.Select(x => x.qpf)), QuickArgs.Median(sensorQueries), QuickArgs.Median(bytes), MedianSplit(prof.Select(x => x.split).ToList()));
-        result = result with { P99 = QuickArgs.Median(p99), Logic = result.Split.Values.Sum(), Ratio = QuickArgs.Median(ours.Select((o, i) => o / raw[i].all)) };
+        var medianQueries = queryRounds.OrderBy(q => q.Queries).ElementAt(queryRounds.Count / 2);
+        var passes = Enumerable.Range(0, (int)PhysicsWorld.StepPass.Count).Select(i => QuickArgs.Median(passRounds.Select(r => r[i]))).ToArray();
+        result = result with { Queries = medianQueries, Passes = passes, P99 = QuickArgs.Median(p99), Logic = result.Split.Values.Sum(), Ratio = QuickArgs.Median(ours.Select((o, i) => o / raw[i].all)) };
         Console.WriteLine($"x{m}: {Population(m)}; ours {result.Ours:F3} ms/frame, raw {result.Raw:F3}, {result.Bytes:F0} B/frame; player driving: {Driving()}");
         if (p.ExceptionCount > 0) Console.WriteLine($"x{m}: {p.ExceptionCount} exceptions in the run");
         session.Finish();

@@ -33,7 +33,8 @@ public static unsafe class Program
         if (args.Length >= 1 && args[0] == "hud")
             return HudBench.Run(args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var hf) ? hf : 600);
         if (args.Length >= 1 && args[0] == "alloc")
-            return Showcase.Allocations(args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var af) ? af : 600);
+            return Showcase.Allocations(args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var af) ? af : 600,
+                args.Length > 2 && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var aw) ? aw : Showcase.DefaultWarm);
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 300;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
         {

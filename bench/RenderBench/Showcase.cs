@@ -64,14 +64,16 @@ internal static class Showcase
     /// window's render phase, the UI, tweens, animation, the script player) on its own, and the rest of the
     /// frame (physics steps and the game's components, routines and calls, destroys and loads).
     /// </summary>
-    public static int Allocations(int frames)
+    public static int Allocations(int frames, int warm = DefaultWarm)
     {
-        const int warm = 600;
+        // A long warm-up (the traffic's pool filled, every kind of car parked and handed out again) walks in a
+        // tight circle instead of straight on: straight on, the walk leaves the city after three minutes.
+        string turn = warm > DefaultWarm ? $"; axis RotateHorizontal 0.05 for {warm + frames}" : "";
         var script = $"""
             wait 60
             teleport 36 0.2 10 0
             wait 120
-            axis MoveVertical 1 for {warm + frames}
+            axis MoveVertical 1 for {warm + frames}{turn}
             """;
         var systems = new Dictionary<string, Meter>();
         long total = 0;
@@ -100,7 +102,7 @@ internal static class Showcase
         });
         int n = frames;
         string I(FormattableString f) => f.ToString(CultureInfo.InvariantCulture);
-        Console.WriteLine(I($"Window frame allocations over {n} frames after {warm} warm-up frames (city, player walking, a car burning):"));
+        Console.WriteLine(I($"Window frame allocations over {n} frames after {warm} warm-up frames (city, player walking{(turn.Length > 0 ? " in a circle" : "")}, a car burning):"));
         Console.WriteLine(I($"  whole frame        {total / (double)n,9:0.0} B/frame  ({allocatingFrames} frames allocated, largest {largest} B)"));
         long inSystems = 0;
         foreach (var (name, m) in systems.OrderByDescending(kv => kv.Value.Bytes))
@@ -111,6 +113,8 @@ internal static class Showcase
         Console.WriteLine(I($"  the rest (simulation: physics, components, routines, calls, destroys, loads) {(total - inSystems) / (double)n,9:0.0} B/frame"));
         return code;
     }
+
+    public const int DefaultWarm = 600;
 
     /// <summary>Counts what one frame system allocates on the main thread.</summary>
     private sealed class Meter(IFrameSystem inner, Func<bool> measuring) : IFrameSystem

@@ -27,9 +27,13 @@ public sealed class DamageableExtension : GameComponent
     public List<DamageInfoEvent> damageEvent = new();
 
     private Damageable? _connected;
+    // The reactions as authored: each fires once and leaves the list, and a reused object gets them all back.
+    private DamageInfoEvent[] _authored = [];
 
     public override void OnBegin()
     {
+        // Reactions set after the object was made (the usual order for code-built objects) count as authored.
+        _authored = [.. damageEvent];
         if (!IsAlive(damageable)) return;
         damageable.onDamaged.Connect(HandleDamaged);
         _connected = damageable;
@@ -57,6 +61,13 @@ public sealed class DamageableExtension : GameComponent
             damageEvent.RemoveAt(i);
             e.onEventFired?.Emit();
         }
+    }
+
+    /// <summary>Every authored reaction waits again for its threshold.</summary>
+    public void ResetForReuse()
+    {
+        damageEvent.Clear();
+        damageEvent.AddRange(_authored);
     }
 
     /// <summary>Current over starting health; a zero starting health counts as destroyed rather than dividing by zero.</summary>

@@ -57,6 +57,14 @@ public sealed class Damageable : GameComponent
 
     private void SetDamageable(bool val) => isDamageable = val;
 
+    /// <summary>Full health and hurtable again, as the object was made (a pending end of invincibility only sets it again).</summary>
+    public void ResetForReuse()
+    {
+        isDamageable = true;
+        health.SetVal(health.startingVal);
+        if (HasBegun) _isActive = true;
+    }
+
     public void ResetHealth()
     {
         _isActive = true;

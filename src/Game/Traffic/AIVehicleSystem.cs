@@ -57,16 +57,30 @@ public sealed class AIVehicleSystem : GameComponent
         _body = SceneObject.GetComponentInParent<Rigidbody>(true);
         if (_body == null) return;
         initialCenterOfMass = _body.CenterOfMass;
-        _body.CenterOfMass = _centerOfMass;
+        // Setting the centre it already has would only rebuild the body's shapes.
+        if (initialCenterOfMass != _centerOfMass) _body.CenterOfMass = _centerOfMass;
     }
 
     public override void OnDeactivated()
     {
-        if (IsAlive(_body)) _body.CenterOfMass = initialCenterOfMass;
+        if (IsAlive(_body) && _body.CenterOfMass != initialCenterOfMass) _body.CenterOfMass = initialCenterOfMass;
     }
+
+    /// <summary>No steering, throttle or brake, as a new car starts (the car is being handed out again).</summary>
+    public void ResetForReuse()
+    {
+        _forward = 0f;
+        _steer = 0f;
+        _brake = false;
+        ForwardSpeed = 0f;
+    }
+
+    /// <summary>A car waiting in the traffic's pool: its wheels are left alone.</summary>
+    public bool Parked { get; set; }
 
     public override void OnPhysicsStep()
     {
+        if (Parked) return;
         if (wheelInfo.Count == 0)
         {
             if (!_warned) Log.Warning($"AI car {SceneObject.Transform.Root.SceneObject.Name} has no wheels to drive; it stays where it is");

@@ -15,6 +15,9 @@ public sealed class ObjectInRangeSensor : GameComponent
 
     private Routine? _check;
 
+    /// <summary>Whether the periodic check runs (it stops with the object's routines when the object is switched off).</summary>
+    public bool IsChecking => _check is { IsRunning: true };
+
     public void StartChecking(Transform checkedObject)
     {
         SetTargetObject(checkedObject);

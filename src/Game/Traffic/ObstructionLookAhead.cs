@@ -32,7 +32,10 @@ public sealed class ObstructionLookAhead
 
     public RaySensor Sensor { get; }
     /// <summary>Which frame of <see cref="FarInterval"/> this car looks on when far off.</summary>
-    public int Stagger { get; }
+    public int Stagger { get; private set; }
+
+    /// <summary>A car handed out again takes the next frame of the spread, as a new car would.</summary>
+    public void Restagger() => Stagger = s_nextStagger++ % FarInterval;
 
     private ObstructionLookAhead(RaySensor sensor)
     {

@@ -66,9 +66,60 @@ public sealed class VehicleMovementAI : GameComponent, IVehicleAI
         if (IsAlive(body) && body.CollisionDetection != mode) body.CollisionDetection = mode;
     }
 
+    /// <summary>Waiting in the traffic's pool: it drives nowhere and looks at nothing.</summary>
+    public bool Parked { get; private set; }
+
+    /// <summary>Into the traffic's pool: no way to follow, no controls, nothing seen.</summary>
+    public void Park()
+    {
+        Parked = true;
+        followPoint = null;
+        _obstructed = false;
+        LineComplete = false;
+        if (_aiVehicleSystem != null)
+        {
+            _aiVehicleSystem.ResetForReuse();
+            _aiVehicleSystem.Parked = true;
+        }
+        _rangeSensor?.SetTargetObject(null);
+        ClearLookAhead();
+    }
+
+    /// <summary>
+    /// Out of the pool to drive on to <paramref name="next"/>: the brain starts over as a new car's does
+    /// (a driver aboard, nothing in the way, the next share of the far cars' look-ahead frames).
+    /// </summary>
+    public void Reuse(Waypoint next)
+    {
+        Parked = false;
+        _isNpcRemoved = false;
+        _obstructed = false;
+        LineComplete = false;
+        followPoint = next;
+        if (_aiVehicleSystem != null)
+        {
+            _aiVehicleSystem.ResetForReuse();
+            _aiVehicleSystem.Parked = false;
+        }
+        ClearLookAhead();
+        LookAhead?.Restagger();
+        if (_rangeSensor == null) return;
+        // A brain that was switched off (the player took the car) lost its check with its object's routines.
+        if (_rangeSensor.IsChecking) _rangeSensor.SetTargetObject(next.Transform);
+        else _rangeSensor.StartChecking(next.Transform);
+    }
+
+    /// <summary>The forward sensor forgets what it last saw (it is switched off while the look-ahead drives it, and starts clear).</summary>
+    private void ClearLookAhead()
+    {
+        if (LookAhead?.Sensor is not { } sensor || sensor.Enabled) return;
+        sensor.Enabled = true;
+        sensor.Enabled = false;
+    }
+
     public override void OnFrame()
     {
-        if (_isNpcRemoved || _aiVehicleSystem == null || _vehicle == null) return;
+        if (Parked || _isNpcRemoved || _aiVehicleSystem == null || _vehicle == null) return;
         if (!_vehicle.IsOn)
         {
             LookAhead?.Tick(Transform.Position);

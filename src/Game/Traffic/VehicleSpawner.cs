@@ -1,4 +1,5 @@
 using CitySandbox.Game.Player;
+using CitySandbox.Game.Vehicles;
 using CitySandbox.Game.Waypoints;
 using System.Numerics;
 
@@ -6,7 +7,8 @@ namespace CitySandbox.Game.Traffic;
 
 /// <summary>
 /// Keeps traffic alive in a ring round the player: places cars on free road waypoints out of the camera's
-/// view, counts them against a limit, removes those left behind, and sends police cars on request.
+/// view, counts them against a limit, removes those left behind, and sends police cars on request. A traffic
+/// car that leaves is parked in a pool of its template and handed out again, as it was made, for a later spawn.
 /// </summary>
 public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
 {
@@ -37,6 +39,21 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
     private readonly List<Waypoint> _candidates = new();
     private readonly List<SceneObject> _expired = new();
     private bool _warnedNoCandidate;
+    // Parked cars by template, handed out last in, first out. Looked up by template only: never walked, so
+    // the order of the map plays no part in which car comes back.
+    private readonly Dictionary<Template, Stack<PooledTrafficCar>> _pool = new();
+    private int _nextParkingSlot;
+
+    /// <summary>Traffic cars parked in the pool, waiting to be handed out again.</summary>
+    public int PooledCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var stack in _pool.Values) n += stack.Count;
+            return n;
+        }
+    }
 
     [RuntimeReset]
     internal static void Reset() => Current = null;
@@ -162,12 +179,63 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
         if (vehicles.Count == 0) return;
         var n = PickWayOn(c);
         var template = vehicles[GameRandom.Range(0, vehicles.Count)];
-        var car = SceneObject.Clone(template, c.Transform.Position, Quaternion.Identity);
-        car.Transform.LookAt(n.Transform.Position);
-        if (Rejected(car, template, police: false)) return;
-        var ai = car.GetComponentInChildren<VehicleMovementAI>();
-        if (ai != null) ai.followPoint = n;
+        var car = FromPool(template, c.Transform.Position, n);
+        if (car == null)
+        {
+            car = SceneObject.Clone(template, c.Transform.Position, Quaternion.Identity);
+            car.Transform.LookAt(n.Transform.Position);
+            if (Rejected(car, template, police: false)) return;
+            var pooled = car.AddComponent<PooledTrafficCar>();
+            pooled.template = template;
+            pooled.parkingSlot = _nextParkingSlot++;
+            var ai = car.GetComponentInChildren<VehicleMovementAI>();
+            if (ai != null) ai.followPoint = n;
+        }
         _spawnedVehicles.Add(car);
+    }
+
+    /// <summary>
+    /// A parked car of <paramref name="template"/> put down at <paramref name="at"/> for <paramref name="next"/>,
+    /// or null when none waits. Its colour is drawn first, where a new car's template would draw it.
+    /// </summary>
+    private SceneObject? FromPool(Template template, Vector3 at, Waypoint next)
+    {
+        if (!_pool.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var car = stack.Pop();
+            // A parked car cleared away meanwhile (a scene cheat) is simply gone.
+            if (!IsAlive(car) || !IsAlive(car.SceneObject) || car.SceneObject.IsDestroyed) continue;
+            car.GetComponent<TrafficPaint>()?.Repaint();
+            car.Unpark(at, next);
+            return car.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A car leaving the traffic: parked in its template's pool when it can be handed out again (a traffic
+    /// car, not wrecked, nobody of the player's aboard), destroyed otherwise.
+    /// </summary>
+    private void Retire(SceneObject car)
+    {
+        var pooled = car.GetComponent<PooledTrafficCar>();
+        if (pooled == null || pooled.template is not { } template || !vehicles.Contains(template) || !pooled.CanPark())
+        {
+            SceneObject.Destroy(car);
+            return;
+        }
+        pooled.Park();
+        if (!_pool.TryGetValue(template, out var stack)) _pool[template] = stack = new Stack<PooledTrafficCar>(Math.Max(4, spawnLimit));
+        stack.Push(pooled);
+    }
+
+    /// <summary>The car the player sits in stays where it is, whatever the rules for the traffic round it say.</summary>
+    private static bool PlayerAboard(SceneObject car, IVehicleDriver? driver)
+    {
+        if (driver == null) return false;
+        var driven = driver.DrivenVehicle;
+        return (driven != null && ReferenceEquals(driven.SceneObject, car)) || driver.Transform.IsChildOf(car.Transform);
     }
 
     /// <summary>One of the waypoint's ways on that still exists, each equally likely (a candidate has one at least).</summary>
@@ -267,8 +335,10 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
         _expired.Clear();
         var centre = PlayerPosition;
         var view = ViewOf(Camera.Main);
+        var driver = IVehicleDriver.Find();
         foreach (var car in _spawnedVehicles)
         {
+            if (PlayerAboard(car, driver)) continue;
             if (Vector3.Distance(car.Transform.Position, centre) > destroyRadius) { _expired.Add(car); continue; }
             var ai = car.GetComponentInChildren<VehicleMovementAI>();
             if (ai is { LineComplete: true } && !(view is { } f && f.Contains(car.Transform.Position))) _expired.Add(car);
@@ -277,7 +347,7 @@ public sealed class VehicleSpawner : GameComponent, IPoliceCarSpawner
         {
             _spawnedPoliceVehicles.Remove(car);
             _spawnedVehicles.Remove(car);
-            SceneObject.Destroy(car);
+            Retire(car);
         }
     }
 

@@ -29,6 +29,19 @@ public sealed class VehicleColorChanger : GameComponent
 
     public Color GetColor() => currentColour;
 
+    /// <summary>
+    /// The slot's own material takes <paramref name="col"/> and any paint over it is cleared: the car looks
+    /// as if it had been built in that colour (a car handed out again by the traffic), without a log line.
+    /// </summary>
+    public void PaintAsBuilt(Color col)
+    {
+        if (!IsAlive(baseRenderer) || materialIndex < 0 || materialIndex >= baseRenderer.Materials.Length) return;
+        if (!TryMakePaint(col, out var paint)) return;
+        if (baseRenderer.Materials[materialIndex] is { } material) material.Color = paint;
+        baseRenderer.ClearColorOverride(materialIndex);
+        currentColour = paint;
+    }
+
     /// <summary>Channels are clamped to [0, 1]; a NaN or infinite channel refuses the whole colour.</summary>
     public static bool TryMakePaint(Color col, out Color paint)
     {

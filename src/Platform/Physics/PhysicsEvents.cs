@@ -78,6 +78,8 @@ internal sealed partial class PhysicsWorld
                 var sink = new ProxySink(_proxies);
                 World.DynamicTree.Query(ref sink, new JBoundingBox(runMin.J(), runMax.J()));
                 volumeQueries++;
+                queryCounters.VolumeQueries++;
+                queryCounters.VolumeCandidates += _proxies.Count;
             }
             if (!InPlay(v) || !v.IsTrigger) continue;
             var (boxMin, boxMax) = VolumeBox(i); // posed as the body is now: the boxes were just redone
@@ -87,7 +89,7 @@ internal sealed partial class PhysicsWorld
             {
                 // The tree answers with padded boxes: the shape's own box rules out most before the exact test.
                 if (_proxies[k] is not RigidBodyShape { RigidBody.Tag: var tag } shape || ReferenceEquals(tag, vb) || !Touch(box, shape.WorldBoundingBox)) continue;
-                if (shape is IOwnedShape os) TryVolumePair(v, vs, vb!, os.Owner, shape);
+                if (shape is IOwnedShape { Owner: { } owner }) TryVolumePair(v, vs, vb!, owner, shape);
             }
             // Other volumes, by their boxes; a volume whose layer meets none of theirs has nothing to look for there.
             if ((Layers.CollisionMaskOf(v.layer).Value & _volumeLayers) == 0) continue;
@@ -142,7 +144,7 @@ internal sealed partial class PhysicsWorld
                 var (vMin, vMax) = VolumeBox(j);
                 var vBox = new JBoundingBox(vMin.J(), vMax.J());
                 for (int k = 0; k < shapes.Count; k++)
-                    if (shapes[k] is IOwnedShape os && Touch(vBox, shapes[k].WorldBoundingBox)) TryVolumePair(v, vs, vb!, os.Owner, shapes[k]);
+                    if (shapes[k] is IOwnedShape { Owner: { } owner } && Touch(vBox, shapes[k].WorldBoundingBox)) TryVolumePair(v, vs, vb!, owner, shapes[k]);
             }
             _volumeScratch.Clear();
         }

@@ -20,10 +20,19 @@ internal sealed partial class PhysicsWorld
         c.inWorld && !c.destroyed && ((_qMask >> c.layer) & 1) != 0 && (_qTriggers || !c.IsTrigger) &&
         (_qIgnore == null || !ReferenceEquals(c.body, _qIgnore));
 
-    private bool RayPre(IDynamicTreeProxy p) => p is IOwnedShape s && AcceptCollider(s.Owner);
+    private bool AcceptProxy(IDynamicTreeProxy p) => p is IOwnedShape { Owner: { } owner } && AcceptCollider(owner);
+
+    // The library calls the before-test filters once per shape its tree reaches: they count what a query looked at.
+    private bool RayPre(IDynamicTreeProxy p)
+    {
+        queryCounters.TreeLeaves++;
+        if (!AcceptProxy(p)) return false;
+        queryCounters.ExactTests++;
+        return true;
+    }
     // A zero distance means the ray starts inside that collider: it is ignored.
     private static bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f;
-    private bool SweepPre(IDynamicTreeProxy p) => p is IOwnedShape s && AcceptCollider(s.Owner);
+    private bool SweepPre(IDynamicTreeProxy p) => RayPre(p);
     private static bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
 
     private void SetFilter(int mask, bool triggers, PhysicsBody? ignore)
@@ -45,7 +54,10 @@ internal sealed partial class PhysicsWorld
         var d = direction / len;
         SetFilter(mask, triggers, ignore);
         float max = MathF.Min(maxDistance, MaxRayLength);
-        bool found = World.DynamicTree.RayCast(origin.J(), d.J(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        queryCounters.Rays++;
+        bool found = StaticInMask(mask)
+            ? World.DynamicTree.RayCast(origin.J(), d.J(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
+            : MoverRayCast(origin.J(), d.J(), max, out proxy, out normal, out lambda);
         bool tree = found && proxy is IOwnedShape && lambda <= max;
         float best = tree ? lambda : max;
         Collider? hitCollider = null;
@@ -73,7 +85,11 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool triggers, out RaycastHit hit)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool triggers, out RaycastHit hit) =>
+        SphereCast(origin, radius, direction, maxDistance, mask, triggers, null, out hit);
+
+    /// <summary>A sphere cast that passes through one body's colliders (a sensor's own car) without testing them.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool triggers, PhysicsBody? ignore, out RaycastHit hit)
     {
         hit = default;
         if (_disposed) return false;
@@ -81,16 +97,23 @@ internal sealed partial class PhysicsWorld
         float len = direction.Length();
         if (len < 1e-8f) { PhysicsDiagnostics.ZeroDirection(); return false; }
         if (!MathUtil.IsFinite(origin) || !float.IsFinite(len) || !float.IsFinite(radius)) { PhysicsDiagnostics.NonFinite("SphereCast"); return false; }
-        if (!(radius > 0f)) return RayCast(origin, direction, maxDistance, mask, triggers, null, out hit);
+        if (!(radius > 0f)) return RayCast(origin, direction, maxDistance, mask, triggers, ignore, out hit);
         if (float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
         var d = (direction / len).J();
         var o = origin.J();
-        SetFilter(mask, triggers, null);
+        SetFilter(mask, triggers, ignore);
         float max = MathF.Min(maxDistance, MaxRayLength);
-        bool found = World.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        queryCounters.Sweeps++;
+        bool found = StaticInMask(mask)
+            ? World.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
+            : MoverSphereCast(radius, o, d, max, out proxy, out pointB, out normal, out lambda);
         bool tree = found && proxy is IOwnedShape && lambda <= max;
         float best = tree ? lambda : max;
-        if (triggers && VolumesInMask(mask) && SweepVolumes(origin, radius, direction / len, ref best, out var vPoint, out var vNormal, out var volume))
+        Vector3 vPoint = default, vNormal = default;
+        Collider? volume = null;
+        bool volumeHit = triggers && VolumesInMask(mask) && SweepVolumes(origin, radius, direction / len, ref best, out vPoint, out vNormal, out volume);
+        _qIgnore = null;
+        if (volumeHit)
         {
             hit = new RaycastHit(vPoint, vNormal, best, volume!);
             return true;
@@ -137,14 +160,22 @@ internal sealed partial class PhysicsWorld
     {
         SetFilter(mask, triggers, null);
         _proxies.Clear();
-        var sink = new ProxySink(_proxies);
-        World.DynamicTree.Query(ref sink, box);
+        queryCounters.Overlaps++;
+        bool movers = !StaticInMask(mask);
+        if (movers) MoverOverlapCandidates(box, _proxies);
+        else
+        {
+            var sink = new ProxySink(_proxies);
+            World.DynamicTree.Query(ref sink, box);
+        }
+        if (movers) queryCounters.MoverLeaves += _proxies.Count;
+        else queryCounters.TreeLeaves += _proxies.Count;
         int count = 0;
         for (int i = 0; i < _proxies.Count && count < results.Length; i++)
         {
-            if (_proxies[i] is not IOwnedShape os) continue;
-            var owner = os.Owner;
+            if (_proxies[i] is not IOwnedShape { Owner: { } owner }) continue;
             if (!AcceptCollider(owner) || owner.body is not { inWorld: true } b) continue;
+            queryCounters.ExactTests++;
             if (Array.IndexOf(results, owner, 0, count) >= 0) continue;
             var shape = (RigidBodyShape)_proxies[i];
             var bOri = b.Body.Orientation;

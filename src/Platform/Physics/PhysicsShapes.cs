@@ -22,25 +22,34 @@ internal static class JConvert
     public static Quaternion Q(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 }
 
-/// <summary>A shape that knows which collider it belongs to (every shape the game puts in the world).</summary>
+/// <summary>
+/// A shape that knows which collider it belongs to (every shape the game puts in the world). Taken out of
+/// the world, it lets go of its collider (<see cref="Release"/>): the library's tree may keep a stale slot
+/// of a shape that moved, and through the collider that slot would hold the whole scene it came from.
+/// </summary>
 internal interface IOwnedShape
 {
+    /// <summary>The collider; null once released (only a shape out of the world is).</summary>
     Collider Owner { get; }
+    void Release();
 }
 
 internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IOwnedShape
 {
-    public Collider Owner { get; } = owner;
+    public Collider Owner { get; private set; } = owner;
+    public void Release() => Owner = null!;
 }
 
 internal sealed class OwnedSphere(Collider owner, float radius) : SphereShape(radius), IOwnedShape
 {
-    public Collider Owner { get; } = owner;
+    public Collider Owner { get; private set; } = owner;
+    public void Release() => Owner = null!;
 }
 
 internal sealed class OwnedCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length), IOwnedShape
 {
-    public Collider Owner { get; } = owner;
+    public Collider Owner { get; private set; } = owner;
+    public void Release() => Owner = null!;
 }
 
 /// <summary>A shape placed off the body's origin (child colliders, a shifted centre of mass).</summary>
@@ -66,7 +75,13 @@ internal sealed class OwnedTransformed : TransformedShape, IOwnedShape
         _turnOnly = MathHelper.IsRotationMatrix(rotation);
     }
 
-    public Collider Owner { get; }
+    public Collider Owner { get; private set; }
+
+    public void Release()
+    {
+        Owner = null!;
+        if (_inner is IOwnedShape inner) inner.Release();
+    }
 
     /// <summary>The same box the library works out for a turned and moved shape, without rebuilding the turn.</summary>
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
@@ -113,7 +128,8 @@ internal sealed class MeshTriangle : TriangleShape, IOwnedShape
         _normal = len > 0 ? n * (1f / len) : JVector.UnitY;
     }
 
-    public Collider Owner { get; }
+    public Collider Owner { get; private set; }
+    public void Release() => Owner = null!;
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {

@@ -142,6 +142,24 @@ public sealed class PhysicsWheel : GameComponent
 
     public override void OnParentChanged() => ResolveBody();
 
+    /// <summary>
+    /// Forgets everything the wheel learnt while it rolled (spring travel, spin, the grip anchor, the last
+    /// ground hit, the commands): a car taken out of a pool and put down elsewhere starts like a new one.
+    /// </summary>
+    public void ResetMotion()
+    {
+        _steerAngle = _motorTorque = _brakeTorque = 0f;
+        _compression = _spinAngle = _angularVelocity = 0f;
+        _hit = default;
+        _anchored = false;
+        _anchor = default;
+        grounded = false;
+        probed = false;
+        load = 0f;
+        _hang = NonNegative(SuspensionDistance) ? SuspensionDistance : 0f;
+        _centre = Transform.Position - Up() * _hang;
+    }
+
     internal void ResolveBody()
     {
         var rb = SceneObject.GetComponentInParent<Rigidbody>();

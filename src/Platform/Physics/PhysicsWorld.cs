@@ -16,6 +16,8 @@ internal sealed class PhysicsBody
     public readonly RigidBody Body;
     public readonly Rigidbody? Component;
     public readonly SceneObject Owner;
+    /// <summary>The owner's transform, kept here: the per-step passes read it for every body.</summary>
+    public readonly Transform Transform;
     public readonly List<Collider> Colliders = new();
     public Vector3 com;
     public int syncedVersion = int.MinValue;
@@ -24,6 +26,8 @@ internal sealed class PhysicsBody
     public bool inWorld = true;
     public int groundedWheels;
     public bool kinematicMove;
+    /// <summary>The rigid body's kinematic flag as last applied, read by the per-step passes without touching the component.</summary>
+    public bool kinematic;
     public bool reportedNonFiniteForce;
     /// <summary>Some colliders sit on descendants, which game code may move relative to the body.</summary>
     public bool hasChildColliders;
@@ -43,7 +47,7 @@ internal sealed class PhysicsBody
 
     public PhysicsBody(PhysicsWorld world, RigidBody body, Rigidbody? component, SceneObject owner)
     {
-        this.world = world; Body = body; Component = component; Owner = owner;
+        this.world = world; Body = body; Component = component; Owner = owner; Transform = owner.Transform;
         body.Tag = this;
     }
 
@@ -200,7 +204,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             if (b.inWorld && ReferenceEquals(s.RigidBody, b.Body)) b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         _volumeGridDirty = true;
-        c.shapes.Clear();
+        MoversMoved();
+        ReleaseShapes(c.shapes);
         RemoveQueryMesh(c);
         b.Colliders.Remove(c);
         c.body = null;
@@ -230,12 +235,23 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     private readonly List<IDynamicTreeProxy> _wakeScratch = new();
 
+    /// <summary>Shapes out of the world let go of their collider, then leave the collider's list.</summary>
+    private static void ReleaseShapes(List<RigidBodyShape> shapes)
+    {
+        foreach (var s in shapes) if (s is IOwnedShape o) o.Release();
+        shapes.Clear();
+    }
+
     private void RemoveBody(PhysicsBody b)
     {
         if (!b.inWorld) return;
         foreach (var s in b.Body.Shapes) _shapeOwners.Remove(s.ShapeId);
         b.inWorld = false;
+        MoversMoved();
+        StaticLayersChanged();
         World.Remove(b.Body);
+        // The library may keep a stale reference to the body's shapes, and through them to the body.
+        b.Body.Tag = null;
         _bodies.Remove(b);
         // By reference: a destroyed component compares equal to null, and its body must still leave the list.
         if (b.Component is not null) _movers.Remove(b);
@@ -247,8 +263,15 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     /// <summary>Brings the library world up to date with added, removed and changed colliders and bodies.</summary>
     public void Flush()
     {
-        if (!_structureDirty || _disposed) return;
+        if (_disposed) return;
+        if (!_structureDirty)
+        {
+            // A collider without a body of its own left: the list of volumes must let go of it now.
+            if (_triggersDirty) RebuildTriggerList();
+            return;
+        }
         _structureDirty = false;
+        MoversMoved();
         for (int i = 0; i < _pendingRigidbodies.Count; i++)
         {
             var rb = _pendingRigidbodies[i];
@@ -338,12 +361,14 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     {
         b.needsRebuild = false;
         if (!b.inWorld) return;
-        var t = b.Owner.Transform;
+        MoversMoved();
+        if (b.IsStatic) StaticLayersChanged();
+        var t = b.Transform;
         Vector3 pivot = t.Position;
         Quaternion rot = t.Rotation;
         foreach (var s in b.Body.Shapes) _shapeOwners.Remove(s.ShapeId);
         b.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        foreach (var c in b.Colliders) c.shapes.Clear();
+        foreach (var c in b.Colliders) ReleaseShapes(c.shapes);
 
         b.com = Vector3.Zero;
         b.hasQueryMesh = false;
@@ -417,7 +442,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     /// <summary>Whether game code moved a collider relative to its body since the body's shapes were built.</summary>
     private static bool ChildCollidersMoved(PhysicsBody b)
     {
-        var owner = b.Owner.Transform;
+        var owner = b.Transform;
         var list = b.Colliders;
         for (int i = 0; i < list.Count; i++)
         {
@@ -490,6 +515,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
     public void ApplyMotionType(PhysicsBody b)
     {
         if (b.Component is not { } rb || !b.inWorld) return;
+        b.kinematic = rb.IsKinematic;
         if (rb.IsKinematic)
         {
             b.Body.MotionType = MotionType.Kinematic;
@@ -542,6 +568,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         {
             if (comp is not Collider c || !c.inWorld) continue;
             c.layer = o.Layer;
+            StaticLayersChanged();
             if (c is MeshCollider { QueryOnly: true }) _meshLayersDirty = true;
             if (c.IsTrigger) _volumeGridDirty = true;
             if (c.body is { inWorld: true } b) { b.Body.ClearContactCache(); b.Wake(); MarkMoved(b); }
@@ -552,9 +579,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return false;
-        var ca = a.Owner;
-        var cb = b.Owner;
+        if (proxyA is not IOwnedShape { Owner: { } ca } || proxyB is not IOwnedShape { Owner: { } cb }) return false;
         if (ca.IsTrigger || cb.IsTrigger) return false; // volumes are handled by overlap tests after the step
         if (ca is MeshCollider { QueryOnly: true } || cb is MeshCollider { QueryOnly: true }) return false;
         return Layers.Collide(ca.layer, cb.layer);
@@ -571,27 +596,57 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             _matrixVersion = Layers.MatrixVersion;
             foreach (var b in _bodies) { b.Body.ClearContactCache(); b.Wake(); MarkMoved(b); }
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncFromTransforms(dt);
+        long t1 = Lap(StepPass.Sync, t0);
         UpdateWheels(dt);
+        t1 = Lap(StepPass.Wheels, t1);
         IntegrateForces(dt);
+        t1 = Lap(StepPass.Forces, t1);
         World.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / SubstepLength - 1e-3f));
         // An empty world (menus, the splash) has nothing to simulate; the library's step has a fixed cost.
         if (_bodies.Count > 0) World.Step(dt, WorldPhysics.MultiThreaded);
+        t1 = Lap(StepPass.Library, t1);
+        MoversMoved();
         WriteBack();
+        MoversMoved();
+        t1 = Lap(StepPass.WriteBack, t1);
         _stamp++;
+        // The volumes' grid, posed for this pass (the pass would build it first anyway): timed apart.
+        EnsureVolumeGrid();
+        t1 = Lap(StepPass.VolumeGrid, t1);
         DetectVolumes();
+        t1 = Lap(StepPass.Volumes, t1);
         DetectContacts();
+        t1 = Lap(StepPass.Contacts, t1);
         DispatchEvents();
+        t1 = Lap(StepPass.Events, t1);
         CullFallen();
+        Lap(StepPass.Falls, t1);
+        MoversMoved();
+    }
+
+    /// <summary>The passes of a step, timed for the benchmarks (the clock is read, never acted on).</summary>
+    internal enum StepPass { Sync, Wheels, Forces, Library, WriteBack, VolumeGrid, Volumes, Contacts, Events, Falls, Count }
+
+    /// <summary>Clock ticks spent in each pass of the step since the world began.</summary>
+    internal readonly long[] passTicks = new long[(int)StepPass.Count];
+
+    private long Lap(StepPass pass, long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        passTicks[(int)pass] += now - since;
+        return now;
     }
 
     /// <summary>Moves bodies whose transforms the game changed, and prepares kinematic moves.</summary>
     public void SyncFromTransforms(float dt)
     {
+        MoversMoved();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            var t = b.Owner.Transform;
+            var t = b.Transform;
             var rb = b.Component;
             // A part moved on its body (a swung door, an animated limb) takes its shapes along.
             if (b.hasChildColliders && ChildCollidersMoved(b)) { Rebuild(b); b.Wake(); }
@@ -622,7 +677,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
 
     private static void ApplyMove(PhysicsBody b, Rigidbody rb, float dt)
     {
-        var t = b.Owner.Transform;
+        var t = b.Transform;
         var pivot = rb.hasMoveTarget ? rb.moveTarget : t.Position;
         if (b.hasVolumes) b.world._volumeGridDirty = true;
         b.world.MarkMoved(b);
@@ -661,7 +716,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         for (int i = 0; i < _movers.Count; i++)
         {
             var b = _movers[i];
-            if (b.Component is not { } rb || rb.IsKinematic) continue;
+            if (b.kinematic || b.Component is not { } rb) continue;
             var body = b.Body;
             if (rb.accForce != Vector3.Zero || rb.accTorque != Vector3.Zero || rb.accAcceleration != Vector3.Zero || rb.accAngularAcceleration != Vector3.Zero)
             {
@@ -705,7 +760,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             var b = _movers[i];
             var rb = b.Component;
             if (rb == null) continue;
-            var t = b.Owner.Transform;
+            var t = b.Transform;
             if (b.hasQueryMesh && (b.kinematicMove || b.Body.IsActive)) _meshGridDirty = true;
             // Awake after the step (perhaps woken by a hit in it): it moved.
             if (b.kinematicMove || b.Body.IsActive)
@@ -724,7 +779,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
                 b.syncedVersion = t.Version;
                 continue;
             }
-            if (rb.IsKinematic) continue;
+            if (b.kinematic) continue;
             if (!b.Body.IsActive)
             {
                 // Asleep means still: drop what our forces left in the state as the body dozed off.
@@ -764,7 +819,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
         {
             b.inWorld = false;
             if (b.Component != null) b.Component.body = null;
-            foreach (var c in b.Colliders) { c.body = null; c.shapes.Clear(); c.inWorld = false; }
+            foreach (var c in b.Colliders) { c.body = null; ReleaseShapes(c.shapes); c.inWorld = false; }
+            b.Body.Tag = null;
         }
         _bodies.Clear();
         _movers.Clear();

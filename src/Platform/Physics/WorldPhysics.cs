@@ -101,6 +101,14 @@ public static class WorldPhysics
         return World?.SphereCast(origin, radius, direction, maxDistance, layerMask, Triggers(triggers), out hit) ?? false;
     }
 
+    /// <summary>A sphere cast (a ray when the radius is zero) that passes through the colliders of <paramref name="ignore"/>'s body.</summary>
+    internal static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask, QueryTriggerInteraction triggers, Rigidbody? ignore)
+    {
+        hit = default;
+        return World?.SphereCast(origin, radius, direction, maxDistance, layerMask, Triggers(triggers), ignore?.body, out hit) ?? false;
+    }
+
     /// <summary>Colliders overlapping a sphere, into <paramref name="results"/>; returns how many were written (each collider once).</summary>
     public static int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>

@@ -44,9 +44,8 @@ public sealed class RaySensor : GameComponent
         float len = dir.Length();
         if (len < 1e-6f) return IsObstructed;
         dir /= len;
-        bool hit = Radius > 0f
-            ? WorldPhysics.SphereCast(origin, Radius, dir, out var h, Length, DetectsOnLayers, QueryTriggerInteraction.Ignore)
-            : WorldPhysics.Raycast(origin, dir, out h, Length, DetectsOnLayers, QueryTriggerInteraction.Ignore);
+        // The own body is passed through, not tested: a car's sensor starts inside its hull.
+        bool hit = WorldPhysics.SphereCast(origin, Radius > 0f ? Radius : 0f, dir, out var h, Length, DetectsOnLayers, QueryTriggerInteraction.Ignore, _ownBody);
         if (hit && _ownBody != null && ReferenceEquals(h.Rigidbody, _ownBody)) hit = false;
         if (hit) Hit = h;
         if (DebugDraw.Enabled) DebugDraw.DrawRay(origin, dir * (hit ? h.Distance : Length), hit ? Color.Red : Color.Green);

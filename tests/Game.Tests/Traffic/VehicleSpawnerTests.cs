@@ -44,20 +44,27 @@ public sealed class VehicleSpawnerTests : EngineTest
         var at = new Vector3(-144f, 0.1f, 252f);
         var spawner = City(40, at, 0f);
         var cam = EyeCamera(at + new Vector3(0, 2.5f, -5f), 0f);
-        var seen = new HashSet<SceneObject>();
+        // A car handed out again from the pool is the same object: appearances are counted, not objects.
+        var present = new HashSet<SceneObject>();
+        var now = new HashSet<SceneObject>();
+        int appeared = 0;
         for (int s = 0; s < 70; s++)
         {
             Runtime.Advance(1f);
+            now.Clear();
             foreach (var car in spawner._spawnedVehicles)
             {
-                if (!seen.Add(car)) continue;
+                now.Add(car);
+                if (present.Contains(car)) continue;
+                appeared++;
                 // Every spawn point, projected through the camera, lies off the screen.
                 Assert.False(OnScreen(cam, car.Transform.Position), $"{car.Name} appeared in view at {car.Transform.Position}");
             }
+            (present, now) = (now, present);
             cam.Transform.Rotation = MathUtil.Euler(8f, s * 23f, 0f);
         }
         // Cars that drive out of the ring are removed and replaced: over the minute more than the limit appeared.
-        Assert.True(seen.Count >= 40, $"only {seen.Count} cars appeared");
+        Assert.True(appeared >= 40, $"only {appeared} cars appeared");
         Assert.InRange(spawner._spawnedVehicles.Count, 20, 40);
     }
 
@@ -140,10 +147,14 @@ public sealed class VehicleSpawnerTests : EngineTest
         ai.OnWaypointDetected(ai.followPoint.Transform);
         Assert.True(ai.LineComplete);
         Assert.True(Logged(VehicleMovementAI.CompleteLine));
-        Runtime.Advance(1f);
+        Runtime.RunFrames(2);
         Assert.True(ai._aiVehicleSystem!._brake);
-        Runtime.Advance(2.5f);
-        Assert.False(EngineObject.IsAlive(car));
+        Runtime.Advance(3.5f);
+        // Taken out of the traffic into the pool: parked there, or already handed out again as a new car.
+        var pooled = car.GetComponent<PooledTrafficCar>()!;
+        Assert.True(EngineObject.IsAlive(car));
+        if (pooled.IsParked) Assert.DoesNotContain(car, spawner._spawnedVehicles);
+        else Assert.False(ai.LineComplete);
     }
 
     [Fact]

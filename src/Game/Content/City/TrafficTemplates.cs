@@ -32,10 +32,10 @@ public static class TrafficTemplates
     /// <summary>Layers the obstruction sensor brakes for: cars, people, the player and loose props, not the street furniture.</summary>
     public static LayerMask ObstacleLayers => LayerMask.Of(Layers.Vehicle, Layers.Player, Layers.Npc, Layers.Police, Layers.Props, Layers.Ragdoll);
 
-    public static Template Saloon { get; } = new("Traffic Saloon", root => BuildTraffic(root, VehicleTemplates.SaloonTuning, PickPaint(), "TrafficSaloon"));
-    public static Template Hatchback { get; } = new("Traffic Hatchback", root => BuildTraffic(root, HatchbackTuning, PickPaint(), "Hatchback"));
-    public static Template Van { get; } = new("Traffic Van", root => BuildTraffic(root, VanTuning, PickPaint(), "Van"));
-    public static Template SportsCar { get; } = new("Traffic Sports Car", root => BuildTraffic(root, VehicleTemplates.SportsTuning, PickPaint(), "TrafficSportsCar"));
+    public static Template Saloon { get; } = new("Traffic Saloon", root => BuildPainted(root, VehicleTemplates.SaloonTuning, "TrafficSaloon"));
+    public static Template Hatchback { get; } = new("Traffic Hatchback", root => BuildPainted(root, HatchbackTuning, "Hatchback"));
+    public static Template Van { get; } = new("Traffic Van", root => BuildPainted(root, VanTuning, "Van"));
+    public static Template SportsCar { get; } = new("Traffic Sports Car", root => BuildPainted(root, VehicleTemplates.SportsTuning, "TrafficSportsCar"));
     public static Template Taxi { get; } = new("Taxi", root =>
     {
         var s = VehicleTemplates.SaloonTuning with { Name = "Taxi" };
@@ -49,6 +49,13 @@ public static class TrafficTemplates
     public static Template Police { get; } = new("Police Car", BuildPolice);
 
     private static Color PickPaint() => Palette[GameRandom.Range(0, Palette.Length)];
+
+    /// <summary>A car painted from the palette; the spawner draws again from the same palette when it hands the car out anew.</summary>
+    private static void BuildPainted(SceneObject root, CarTuning tuning, string garageId)
+    {
+        BuildTraffic(root, tuning, PickPaint(), garageId);
+        root.AddComponent<TrafficPaint>().palette = Palette;
+    }
 
     private static float RoofTop(CarTuning s) => s.Clearance + s.BodyHeight + s.CabinHeight;
 
