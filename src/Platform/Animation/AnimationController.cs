@@ -256,6 +256,69 @@ public sealed partial class AnimationController : GameComponent
         if (_floats.Length != _asset.floatCount || _ints.Length != _asset.intCount || _bools.Length != _asset.boolCount) ResetParameters();
     }
 
+    // ================================================================ cache warming
+
+    /// <summary>How many controllers ahead of the one being evaluated the system starts warming.</summary>
+    internal const int PrefetchStages = 5;
+    private static readonly int s_ownLines = HookTable.LinesOf(typeof(AnimationController));
+
+    /// <summary>
+    /// Starts loading what the next evaluation reads, in stages over the controllers ahead (the system
+    /// walks a crowd): 0 this object, 1 the arrays and objects it points at, 2 and 3 the bones (half each)
+    /// and the layers, 4 the layer poses, the body above the hips and the hook receivers. Each stage reads
+    /// only what the stages before it have loaded, so the warming itself never waits for memory, and each
+    /// asks for a few dozen lines at most: the processor tracks only so many loads at once.
+    /// </summary>
+    internal void Prefetch(int stage)
+    {
+        switch (stage)
+        {
+            case 0:
+                CachePrefetch.Object(this, s_ownLines);
+                break;
+            case 1:
+                CachePrefetch.Object(_bones, 3);
+                CachePrefetch.Object(_restRotation, 6);
+                CachePrefetch.Object(_restPosition, 5);
+                CachePrefetch.Object(_layers, 1);
+                CachePrefetch.Object(_goals, 3);
+                CachePrefetch.Object(_bools, 1);
+                CachePrefetch.Object(_floats, 1);
+                CachePrefetch.Object(_ikHandlers, 1);
+                CachePrefetch.Object(_rootHandlers, 1);
+                CachePrefetch.Object(_footPlacement, 2);
+                CachePrefetch.Object(_pending, 1);
+                CachePrefetch.Object(SceneObject, 2);
+                break;
+            case 2:
+            {
+                var bones = _bones;
+                for (int b = 0; b < bones.Length / 2; b++) CachePrefetch.Transform(bones[b]);
+                var layers = _layers;
+                for (int i = 0; i < layers.Length; i++) CachePrefetch.Object(layers[i], 2);
+                CachePrefetch.Object(SceneObject.components, 1);
+                break;
+            }
+            case 3:
+            {
+                var bones = _bones;
+                for (int b = bones.Length / 2; b < bones.Length; b++) CachePrefetch.Transform(bones[b]);
+                CachePrefetch.Transform(SceneObject.Transform);
+                CachePrefetch.Items(_ikHandlers);
+                CachePrefetch.Items(_rootHandlers);
+                CachePrefetch.Items(SceneObject.components);
+                break;
+            }
+            default:
+                var ls = _layers;
+                for (int i = 0; i < ls.Length; i++) CachePrefetch.Object(ls[i].Out, 6);
+                CachePrefetch.Transform(_bones[(int)HumanBone.Hips]?.Parent);
+                // Its size would be a load of its own; the character's controller is the usual handler, and large.
+                if (_ikHandlers.Count > 0) CachePrefetch.Object(_ikHandlers[0], 12);
+                break;
+        }
+    }
+
     // ================================================================ pose output
 
     private void ComposeAndWrite()

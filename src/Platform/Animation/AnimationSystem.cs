@@ -61,8 +61,16 @@ public sealed class AnimationSystem : IFrameSystem
     {
         var list = _controllers;
         int n = list.Count;
+        // The controllers ahead are warmed in stages (see AnimationController.Prefetch): in a crowd too
+        // big for the cache their objects' loads then overlap the work on this one instead of queuing.
+        const int stages = AnimationController.PrefetchStages;
+        for (int k = 0; k < stages && k < n; k++)
+            for (int stage = 0; stage < stages - k; stage++)
+                list[k]?.Prefetch(stage);
         for (int i = 0; i < n; i++)
         {
+            for (int stage = 0; stage < stages; stage++)
+                if (i + stages - stage < n) list[i + stages - stage]?.Prefetch(stage);
             var c = list[i];
             if (c is null || c.destroyed || !c.HasBegun) continue;
             float dt = c.UpdateMode switch

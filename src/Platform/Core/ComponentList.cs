@@ -22,6 +22,34 @@ internal sealed class ComponentList
     public int Count => _count;
     public GameComponent? this[int i] => _items[i];
 
+    private const int HeadLines = 4;
+
+    /// <summary>
+    /// Warms what the pass reads after the component at <paramref name="i"/>, in stages a few components
+    /// apart (many hooks return at once, so the stages are spread wide): the head of the component eight
+    /// ahead, the rest of the one six ahead (its size is known once its head has come), the objects its
+    /// fields point at and its scene object four ahead, what the components among those point at and the
+    /// transform two ahead. Each stage reads only what
+    /// an earlier one loaded, so a pass over a crowd waits for memory about once, not at every object.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public void WarmAhead(int i, int n)
+    {
+        var items = _items;
+        if (i + 8 < n && items[i + 8] is { } head) CachePrefetch.Object(head, HeadLines);
+        if (i + 6 < n && items[i + 6] is { } rest) CachePrefetch.Lines(rest, HeadLines, rest.cacheLines);
+        if (i + 4 < n && items[i + 4] is { } mid)
+        {
+            mid.warmReferences?.Invoke(mid, false);
+            CachePrefetch.Object(mid.SceneObject, 2);
+        }
+        if (i + 2 < n && items[i + 2] is { } near)
+        {
+            near.warmReferences?.Invoke(near, true);
+            CachePrefetch.Transform(near.SceneObject?.Transform);
+        }
+    }
+
     public void Add(GameComponent c)
     {
         if (_getSlot(c) >= 0) return;

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace CitySandbox.Platform.Core;
@@ -21,6 +22,19 @@ public abstract class GameComponent : EngineObject
     internal List<Routine>? routines;
     internal Dictionary<string, Action>? scheduledCalls;
     internal HookSet hooks;
+    // How many cache lines the object spans (about), and what warms the objects its fields point at:
+    // what the hook passes warm ahead of calling it (see ComponentList.WarmAhead).
+    internal byte cacheLines = 2;
+    internal Action<GameComponent, bool>? warmReferences;
+
+    /// <summary>What the engine keeps per component type: the hooks it overrides, its size, its warming pass.</summary>
+    internal void BindTypeTables()
+    {
+        var t = GetType();
+        hooks = HookTable.Of(t);
+        cacheLines = HookTable.LinesOf(t);
+        warmReferences = HookTable.WarmerOf(t);
+    }
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -156,6 +170,91 @@ internal static class HookTable
             s_cache[t] = h;
             return h;
         }
+    }
+
+    private static readonly Dictionary<Type, Action<GameComponent, bool>?> s_warmers = new();
+
+    /// <summary>
+    /// A compiled pass over the reference fields a component type declares (its own and its bases' below
+    /// GameComponent); null when it has none. Shallow, it warms the first cache lines of each object they
+    /// point at; deep (called once those have come), it runs the shallow pass of each component they point
+    /// at, so a hook's reads one step further out (a body's physics data, a controller's parameters) are
+    /// on their way too. Strings and delegates are left out: mostly shared, and never walked by a hook.
+    /// </summary>
+    public static Action<GameComponent, bool>? WarmerOf(Type t)
+    {
+        lock (s_warmers)
+        {
+            if (s_warmers.TryGetValue(t, out var w)) return w;
+            var fields = new List<FieldInfo>();
+            for (var x = t; x != null && x != typeof(GameComponent); x = x.BaseType)
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.FieldType.IsValueType && !f.FieldType.IsPointer && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                        fields.Add(f);
+            if (fields.Count > 0)
+            {
+                try { w = Compile(t, fields); }
+                catch (Exception) { w = null; } // a type the compiler cannot reach into is simply not warmed
+            }
+            s_warmers[t] = w;
+            return w;
+        }
+    }
+
+    private static Action<GameComponent, bool> Compile(Type t, List<FieldInfo> fields)
+    {
+        var c = Expression.Parameter(typeof(GameComponent), "c");
+        var deep = Expression.Parameter(typeof(bool), "deep");
+        var typed = Expression.Variable(t, "t");
+        var warm = typeof(CachePrefetch).GetMethod(nameof(CachePrefetch.Object), BindingFlags.Static | BindingFlags.Public)!;
+        var further = typeof(HookTable).GetMethod(nameof(WarmFurther), BindingFlags.Static | BindingFlags.NonPublic)!;
+        var shallow = new List<Expression>();
+        var deeper = new List<Expression>();
+        foreach (var f in fields)
+        {
+            var value = Expression.Field(typed, f);
+            // A component pointed at is warmed whole (as far as its declared type tells): its deep pass reads its fields.
+            int lines = typeof(GameComponent).IsAssignableFrom(f.FieldType) ? LinesOf(f.FieldType) : 2;
+            shallow.Add(Expression.Call(warm, Expression.Convert(value, typeof(object)), Expression.Constant(lines)));
+            if (typeof(GameComponent).IsAssignableFrom(f.FieldType))
+                deeper.Add(Expression.Call(further, Expression.Convert(value, typeof(GameComponent))));
+        }
+        var body = Expression.Block([typed],
+            Expression.Assign(typed, Expression.Convert(c, t)),
+            Expression.IfThenElse(deep,
+                deeper.Count > 0 ? Expression.Block(deeper) : Expression.Empty(),
+                Expression.Block(shallow)));
+        return Expression.Lambda<Action<GameComponent, bool>>(body, c, deep).Compile();
+    }
+
+    private static void WarmFurther(GameComponent? c)
+    {
+        if (c?.warmReferences is { } w) w(c, false);
+    }
+
+    private static readonly Dictionary<Type, byte> s_lines = new();
+
+    /// <summary>About how many cache lines an object of <paramref name="t"/> spans, its fields summed (at most 16).</summary>
+    public static byte LinesOf(Type t)
+    {
+        lock (s_lines)
+        {
+            if (s_lines.TryGetValue(t, out var n)) return n;
+            long bytes = 2 * IntPtr.Size;
+            for (var x = t; x != null; x = x.BaseType)
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    bytes += FieldSize(f.FieldType);
+            n = (byte)Math.Clamp((bytes + 63) / 64, 1, 16);
+            s_lines[t] = n;
+            return n;
+        }
+    }
+
+    private static int FieldSize(Type t)
+    {
+        if (!t.IsValueType || t.IsPointer) return IntPtr.Size;
+        try { return Math.Max(1, System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(t.TypeHandle)); }
+        catch (Exception) { return IntPtr.Size; }
     }
 
     private static bool Overrides(Type t, string name)

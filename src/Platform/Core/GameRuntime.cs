@@ -206,7 +206,8 @@ public sealed class GameRuntime : IDisposable
     }
 
     // One tight loop per hook: the try block sits outside the loop so the common path stays lean;
-    // after an exception the pass resumes with the next component.
+    // after an exception the pass resumes with the next component. Each call first warms the components
+    // a few places ahead (ComponentList.WarmAhead), so a crowd's pass does not wait on memory at each.
     private void RunHook(ComponentList list, HookSet hook)
     {
         if (Probe is { } probe) { RunHookProbed(list, hook, probe); return; }
@@ -219,13 +220,13 @@ public sealed class GameRuntime : IDisposable
                 switch (hook)
                 {
                     case HookSet.Frame:
-                        for (; i < n; i++) { var c = list._items[i]; if (c is not null && c.begun) c.OnFrame(); }
+                        for (; i < n; i++) { list.WarmAhead(i, n); var c = list._items[i]; if (c is not null && c.begun) c.OnFrame(); }
                         break;
                     case HookSet.Physics:
-                        for (; i < n; i++) { var c = list._items[i]; if (c is not null && c.begun) c.OnPhysicsStep(); }
+                        for (; i < n; i++) { list.WarmAhead(i, n); var c = list._items[i]; if (c is not null && c.begun) c.OnPhysicsStep(); }
                         break;
                     default:
-                        for (; i < n; i++) { var c = list._items[i]; if (c is not null && c.begun) c.OnLateFrame(); }
+                        for (; i < n; i++) { list.WarmAhead(i, n); var c = list._items[i]; if (c is not null && c.begun) c.OnLateFrame(); }
                         break;
                 }
             }
@@ -246,6 +247,7 @@ public sealed class GameRuntime : IDisposable
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
+            list.WarmAhead(i, n);
             var c = list._items[i];
             if (c is null || !c.begun) continue;
             probe.Enter();

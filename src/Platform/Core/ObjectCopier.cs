@@ -73,7 +73,7 @@ internal static class ObjectCopier
         dst.Enabled = src.Enabled;
         target.components.Add(dst);
         dst.SceneObject = target;
-        dst.hooks = HookTable.Of(dst.GetType());
+        dst.BindTypeTables();
     }
 
     private static object? Remap(object? value, Type declared, Dictionary<object, object> map)

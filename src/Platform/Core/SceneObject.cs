@@ -75,7 +75,7 @@ public sealed class SceneObject : EngineObject
     {
         if (destroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object {Name}");
         c.SceneObject = this;
-        c.hooks = HookTable.Of(c.GetType());
+        c.BindTypeTables();
         components.Add(c);
         Lifecycle.OnAttached(c);
         return c;

@@ -44,6 +44,9 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
+    /// <summary>The bytes of a transform from its type pointer to the end of its fields (what the crowd passes warm).</summary>
+    internal const int HotBytes = 160;
+
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
     public Transform? Parent => _parent;
@@ -247,6 +250,7 @@ public sealed class Transform
         _stamp = NextStamp();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static Quaternion NormalizeSafe(Quaternion q)
     {
         float l = q.Length();
