@@ -25,6 +25,12 @@ internal sealed class ComponentList
     private const int HeadLines = 4;
 
     /// <summary>
+    /// Shorter passes are not warmed: their objects mostly stay in the cache from one frame to the next, and
+    /// warming them costs more than the waits it saves (a street of 200 cars ran about 4% slower warmed).
+    /// </summary>
+    public const int WarmFrom = 256;
+
+    /// <summary>
     /// Warms what the pass reads after the component at <paramref name="i"/>, in stages a few components
     /// apart (many hooks return at once, so the stages are spread wide): the head of the component eight
     /// ahead, the rest of the one six ahead (its size is known once its head has come), the objects its
@@ -35,6 +41,7 @@ internal sealed class ComponentList
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void WarmAhead(int i, int n)
     {
+        if (n < WarmFrom) return;
         var items = _items;
         if (i + 8 < n && items[i + 8] is { } head) CachePrefetch.Object(head, HeadLines);
         if (i + 6 < n && items[i + 6] is { } rest) CachePrefetch.Lines(rest, HeadLines, rest.cacheLines);

@@ -29,6 +29,9 @@ public sealed class CacheWarmingTests : EngineTest
         }
     }
 
+    // Passes are warmed from this many components on: the crowds are that big, so the warming runs.
+    private static readonly int Crowded = ComponentList.WarmFrom;
+
     private List<Walker> Crowd(int n)
     {
         s_calls.Clear();
@@ -58,23 +61,25 @@ public sealed class CacheWarmingTests : EngineTest
     [InlineData(0, 11)]
     public void A_pass_calls_exactly_the_live_components_in_order_when_a_hook_destroys_one(int actor, int victim)
     {
-        var crowd = Crowd(12);
+        int n = Crowded + 12;
+        var crowd = Crowd(n);
         crowd[actor].OnTurn = () => SceneObject.Destroy(crowd[victim].SceneObject);
 
         Runtime.RunFrames(1);
 
         // A destroyed component leaves the pass at once: one ahead of the actor is skipped this frame, one
         // behind has had its call.
-        Assert.Equal(Enumerable.Range(0, 12).Where(i => i != victim || victim < actor), s_calls);
+        Assert.Equal(Enumerable.Range(0, n).Where(i => i != victim || victim < actor), s_calls);
         s_calls.Clear();
         Runtime.RunFrames(1);
-        Assert.Equal(Enumerable.Range(0, 12).Where(i => i != victim), s_calls);
+        Assert.Equal(Enumerable.Range(0, n).Where(i => i != victim), s_calls);
     }
 
     [Fact]
     public void Components_added_and_disabled_during_a_pass_are_picked_up_or_left_out_as_without_warming()
     {
-        var crowd = Crowd(10);
+        int n = Crowded + 10;
+        var crowd = Crowd(n);
         Walker? added = null;
         crowd[2].OnTurn = () =>
         {
@@ -90,20 +95,21 @@ public sealed class CacheWarmingTests : EngineTest
         Runtime.RunFrames(1);
 
         Assert.DoesNotContain(6, s_calls);
-        Assert.Equal(Enumerable.Range(0, 10).Where(i => i != 6).Concat([100]), s_calls.Skip(s_calls.Count - 10));
+        Assert.Equal(Enumerable.Range(0, n).Where(i => i != 6).Concat([100]), s_calls.Skip(s_calls.Count - n));
     }
 
     [Fact]
     public void A_copy_of_a_live_object_is_warmed_like_one_built_fresh_and_runs_in_the_pass()
     {
-        var crowd = Crowd(3);
+        int n = Crowded + 3;
+        var crowd = Crowd(n);
         var copy = SceneObject.Clone(crowd[1].SceneObject, Vector3.Zero, Quaternion.Identity).GetComponent<Walker>()!;
         copy.Id = 50;
 
         Assert.Same(HookTable.WarmerOf(typeof(Walker)), copy.warmReferences);
         Assert.Equal(crowd[1].cacheLines, copy.cacheLines);
         Runtime.RunFrames(1);
-        Assert.Equal([0, 1, 2, 50], s_calls);
+        Assert.Equal(Enumerable.Range(0, n).Append(50), s_calls);
     }
 
     [Fact]
