@@ -63,22 +63,33 @@ public sealed class NavigationAgent : GameComponent
         _path.Clear();
         _corner = 0;
         Destination = target;
-        if (_grid == null) return Refuse("there is no walkable area in this scene");
+        if (_grid == null) return Refuse(Why.NoArea, target);
         var goal = target;
         if (!_grid.IsWalkable(goal) && !_grid.TryNearestWalkable(goal, DestinationTolerance, out goal))
-            return Refuse($"its destination {target} is off the walkable area");
+            return Refuse(Why.OffArea, target);
         var start = Transform.Position;
         if (!_grid.IsWalkable(start) && _grid.TryNearestWalkable(start, DestinationTolerance, out var near)) start = near;
-        if (!_grid.FindPath(start, goal, _path)) { _path.Clear(); return Refuse($"no way leads to {target}"); }
+        if (!_grid.FindPath(start, goal, _path)) { _path.Clear(); return Refuse(Why.NoWay, target); }
         _planVersion = _grid.CarveVersion;
         _corner = 1;
         return true;
     }
 
-    private bool Refuse(string why)
+    private enum Why { NoArea, OffArea, NoWay }
+
+    // The message is only made for the one warning: a walker asked again and again for a place it cannot
+    // reach (twice a second while it stands) would otherwise build a string each time.
+    private bool Refuse(Why why, Vector3 target)
     {
-        if (!_warnedOff) Log.Warning($"Navigation agent {Name}: {why}; it stays where it is");
+        if (_warnedOff) return false;
         _warnedOff = true;
+        string text = why switch
+        {
+            Why.NoArea => "there is no walkable area in this scene",
+            Why.OffArea => $"its destination {target} is off the walkable area",
+            _ => $"no way leads to {target}",
+        };
+        Log.Warning($"Navigation agent {Name}: {text}; it stays where it is");
         return false;
     }
 

@@ -156,6 +156,27 @@ public sealed class NavigationAgentTests : EngineTest
         Assert.False(agent.HasPath);
     }
 
+    // A walker told again and again to go where it cannot (its move action asks twice a second while it
+    // stands) warns once, and the refusals after the first cost nothing: the warning used to be written out
+    // before it was known whether it would be shown, about 500 KB a minute in a crowded city.
+    [Theory]
+    [InlineData(15.5f, 0.5f)]   // across a wall that cuts the area in two
+    [InlineData(300f, 0f)]      // off the walkable area
+    public void Agent_AskedAgainForAPlaceItCannotReach_WarnsOnce_AndAllocatesNothing(float x, float z)
+    {
+        var grid = Surface();
+        grid.SetBlocked(new Vector2(-2, -40), new Vector2(2, 40));
+        var agent = new SceneObject("Walker", new Vector3(-15.5f, 0, 0.5f), Quaternion.Identity).AddComponent<NavigationAgent>();
+        var goal = new Vector3(x, 0, z);
+        Assert.False(agent.SetDestination(goal));
+
+        long bytes = Allocations.SteadyState(() => { for (int i = 0; i < 20; i++) agent.SetDestination(goal); });
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(1, Log.Recorded.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("Navigation agent Walker")));
+        Assert.False(agent.HasPath);
+    }
+
     // Cars carve and release their footprints every frame somewhere in a busy city: the agent looks again
     // only where its way runs, and must still see a car that stops across it.
     [Theory]
