@@ -667,21 +667,14 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter
             if (wakeNeighbours) WakeAround(b);
             // Only what changed is set: each set throws away the body's contact cache, and a character that
             // only turned (its position written back from the body itself) would lose its warm start for nothing.
-            var centre = (t.Position + Vector3.Transform(b.com, rot)).J();
-            if (!SameVector(b.Body.Position, centre)) b.Body.Position = centre;
-            var orientation = rot.J();
-            if (!SameRotation(b.Body.Orientation, orientation)) b.Body.Orientation = orientation;
+            var centre = t.Position + Vector3.Transform(b.com, rot);
+            if (b.Body.Position.V() != centre) b.Body.Position = centre.J();
+            if (b.Body.Orientation.Q() != rot) b.Body.Orientation = rot.J();
             b.syncedVersion = t.Version;
             if (wakeNeighbours) WakeAround(b);
             else if (!b.IsStatic) b.Wake();
         }
     }
-
-    private static bool SameVector(in Jitter2.LinearMath.JVector a, in Jitter2.LinearMath.JVector b) =>
-        a.X == b.X && a.Y == b.Y && a.Z == b.Z;
-
-    private static bool SameRotation(in Jitter2.LinearMath.JQuaternion a, in Jitter2.LinearMath.JQuaternion b) =>
-        a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     public void SyncTransformsNow() { Flush(); SyncFromTransforms(GameTime.FixedDeltaTime); }
 
